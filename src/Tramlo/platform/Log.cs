@@ -1,0 +1,125 @@
+using System.Collections.Immutable;
+
+namespace Tramlo.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One line of the host log: its level, its text and the object it concerns, if any.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text, object? Context)
+{
+    public override string ToString() => $"{Level}: {Text}";
+}
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The host log. Process-wide sinks (console, file) see every line; a <see cref="LogCapture"/>
+/// sees only the lines written from its own logical flow, so parallel tests never read each
+/// other's lines.
+/// </summary>
+public static class Log
+{
+    private static ImmutableArray<ILogSink> _sinks = ImmutableArray<ILogSink>.Empty;
+    private static readonly AsyncLocal<ImmutableArray<ILogSink>> _scoped = new();
+
+    public static void Info(string text, object? context = null) => Write(LogLevel.Info, text, context);
+    public static void Warning(string text, object? context = null) => Write(LogLevel.Warning, text, context);
+    public static void Error(string text, object? context = null) => Write(LogLevel.Error, text, context);
+
+    public static void Write(LogLevel level, string text, object? context = null)
+    {
+        var entry = new LogEntry(level, text ?? "", context);
+        foreach (var sink in _sinks) sink.Write(entry);
+        var scoped = _scoped.Value;
+        if (!scoped.IsDefault)
+            foreach (var sink in scoped) sink.Write(entry);
+    }
+
+    public static void AddSink(ILogSink sink) => ImmutableInterlocked.Update(ref _sinks, s => s.Add(sink));
+    public static void RemoveSink(ILogSink sink) => ImmutableInterlocked.Update(ref _sinks, s => s.Remove(sink));
+
+    internal static void AddScoped(ILogSink sink)
+    {
+        var current = _scoped.Value;
+        _scoped.Value = (current.IsDefault ? ImmutableArray<ILogSink>.Empty : current).Add(sink);
+    }
+
+    internal static void RemoveScoped(ILogSink sink)
+    {
+        var current = _scoped.Value;
+        if (!current.IsDefault) _scoped.Value = current.Remove(sink);
+    }
+}
+
+/// <summary>Collects the log lines written from the creating flow until disposed.</summary>
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly List<LogEntry> _lines = new();
+
+    public LogCapture() => Log.AddScoped(this);
+
+    public IReadOnlyList<LogEntry> Lines { get { lock (_lines) return _lines.ToArray(); } }
+
+    public IEnumerable<string> Texts(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text);
+
+    public bool Contains(string fragment, LogLevel? level = null) =>
+        Lines.Any(l => (level == null || l.Level == level) && l.Text.Contains(fragment, StringComparison.Ordinal));
+
+    public void Clear() { lock (_lines) _lines.Clear(); }
+
+    public void Write(in LogEntry entry) { lock (_lines) _lines.Add(entry); }
+
+    public void Dispose() => Log.RemoveScoped(this);
+}
+
+/// <summary>Writes log lines to standard output (warnings and errors to standard error).</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+        writer.WriteLine(Format(entry));
+    }
+
+    internal static string Format(in LogEntry entry) => entry.Level switch
+    {
+        LogLevel.Warning => "[warning] " + entry.Text,
+        LogLevel.Error => "[error] " + entry.Text,
+        _ => entry.Text,
+    };
+}
+
+/// <summary>Appends log lines with a time stamp to a file; failures to write are dropped, never thrown.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter? _writer;
+    private readonly object _gate = new();
+
+    public FileLogSink(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writer = null;
+        }
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        if (_writer == null) return;
+        var line = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + ConsoleLogSink.Format(entry);
+        lock (_gate)
+        {
+            try { _writer.WriteLine(line); } catch (IOException) { }
+        }
+    }
+
+    public void Dispose() { lock (_gate) _writer?.Dispose(); }
+}
