@@ -1,0 +1,5 @@
+namespace Tramlo.Core;
+
+/// <summary>A marker without members.</summary>
+[AttributeUsage(AttributeTargets.All, AllowMultiple = false)]
+public sealed class ProxyEventAttribute : Attribute { }

@@ -1,0 +1,126 @@
+using System.IO.Compression;
+using System.Text;
+using Tramlo.Core;
+using Tramlo.Platform;
+using Tramlo.Tests.Support;
+
+namespace Tramlo.Tests.Core;
+
+[Collection(StaticsCollection.Name)]
+public sealed class ZipUtilTests : IDisposable
+{
+    private readonly string _work = Path.Combine(TestEnvironment.Root, "zip-" + Guid.NewGuid().ToString("N"));
+    private string Target => Path.Combine(_work, "area", "target");
+
+    public ZipUtilTests()
+    {
+        ProcessState.Reset();
+        Directory.CreateDirectory(_work);
+    }
+
+    public void Dispose()
+    {
+        ProcessState.Reset();
+        Directory.Delete(_work, recursive: true);
+    }
+
+    private string MakeArchive(params (string name, string content)[] entries)
+    {
+        var path = Path.Combine(_work, Guid.NewGuid().ToString("N") + ".zip");
+        using (var archive = ZipFile.Open(path, ZipArchiveMode.Create))
+            foreach (var (name, content) in entries)
+            {
+                var entry = archive.CreateEntry(name);
+                if (content.Length == 0 && name.EndsWith('/')) continue;
+                using var stream = entry.Open();
+                stream.Write(Encoding.UTF8.GetBytes(content));
+            }
+        return path;
+    }
+
+    private string[] EverythingUnder(string folder) =>
+        Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Where(p => !p.EndsWith(".zip")).Order().ToArray();
+
+    [Fact]
+    public void UnpacksAPackageCompletelyBeforeReturning()
+    {
+        var zip = MakeArchive(("index.html", "<html/>"), ("scripts/", ""), ("scripts/tracker.js", "var t;"));
+        ZipUtil.Unzip(zip, Target);
+        Assert.Equal("<html/>", File.ReadAllText(Path.Combine(Target, "index.html")));
+        Assert.Equal("var t;", File.ReadAllText(Path.Combine(Target, "scripts", "tracker.js")));
+
+        ZipUtil.Unzip(MakeArchive(("index.html", "again")), Target);
+        Assert.Equal("again", File.ReadAllText(Path.Combine(Target, "index.html")));
+    }
+
+    [Theory]
+    [InlineData("../escaped.txt")]
+    [InlineData("scripts/../../escaped.txt")]
+    [InlineData("../target-sibling/escaped.txt")]
+    [InlineData("/tmp/escaped.txt")]
+    [InlineData("C:/escaped.txt")]
+    public void AnEntryOutsideTheTargetIsRefusedWithNothingWritten(string badName)
+    {
+        var zip = MakeArchive(("index.html", "ok"), (badName, "evil"));
+        var ex = Assert.Throws<ZipUnpackException>(() => ZipUtil.Unzip(zip, Target));
+        Assert.Contains(badName, ex.Message);
+        Assert.Empty(EverythingUnder(_work));
+        Assert.False(File.Exists("/tmp/escaped.txt") && File.ReadAllText("/tmp/escaped.txt") == "evil");
+    }
+
+    [Fact]
+    public void ATruncatedArchiveIsRefusedWithNothingWritten()
+    {
+        var zip = MakeArchive(("index.html", new string('x', 5000)), ("b.txt", "b"));
+        var bytes = File.ReadAllBytes(zip);
+        File.WriteAllBytes(zip, bytes[..(bytes.Length / 2)]);
+        Assert.Throws<ZipUnpackException>(() => ZipUtil.Unzip(zip, Target));
+        Assert.Empty(EverythingUnder(_work));
+    }
+
+    [Fact]
+    public void ADamagedEntryUndoesWhatWasAlreadyUnpacked()
+    {
+        var zip = MakeArchive(("a.txt", "first entry, intact"), ("b.txt", new string('b', 4000)));
+        var bytes = File.ReadAllBytes(zip);
+        var at = Encoding.ASCII.GetString(bytes).IndexOf("b.txt", StringComparison.Ordinal) + 20;
+        for (var i = at; i < at + 16; i++) bytes[i] ^= 0xFF;
+        File.WriteAllBytes(zip, bytes);
+
+        Assert.Throws<ZipUnpackException>(() => ZipUtil.Unzip(zip, Target));
+        Assert.Empty(EverythingUnder(_work));
+    }
+
+    [Fact]
+    public void AMissingArchiveIsReportedToTheCaller()
+    {
+        Assert.Throws<ZipUnpackException>(() => ZipUtil.Unzip(Path.Combine(_work, "none.zip"), Target));
+        Assert.False(Directory.Exists(Target));
+    }
+
+    [Fact]
+    public void TheEntryCountAndUnpackedSizeAreBoundedBySettings()
+    {
+        var zip = MakeArchive(("a.txt", "12345"), ("b.txt", "67890"));
+        Settings.Set(ZipUtil.SETTING_MAX_ENTRIES, "1");
+        Assert.Throws<ZipUnpackException>(() => ZipUtil.Unzip(zip, Target));
+        Settings.Set(ZipUtil.SETTING_MAX_ENTRIES, "2");
+        Settings.Set(ZipUtil.SETTING_MAX_UNPACKED_BYTES, "9");
+        Assert.Throws<ZipUnpackException>(() => ZipUtil.Unzip(zip, Target));
+        Assert.Empty(EverythingUnder(_work));
+        Settings.Set(ZipUtil.SETTING_MAX_UNPACKED_BYTES, "10");
+        ZipUtil.Unzip(zip, Target);
+        Assert.Equal(2, Directory.GetFiles(Target).Length);
+    }
+
+    [Fact]
+    public void ZipPacksFilesUnderTheirNames()
+    {
+        var a = Path.Combine(_work, "a.txt");
+        File.WriteAllText(a, "A");
+        var zip = Path.Combine(_work, "out.zip");
+        ZipUtil.Zip(zip, new[] { a });
+        ZipUtil.Unzip(zip, Target);
+        Assert.Equal("A", File.ReadAllText(Path.Combine(Target, "a.txt")));
+    }
+}
