@@ -34,9 +34,9 @@ public class SimpleTransformTests
     public void RoundTripsAgreeWithSystemNumerics(Quaternion rotation, Vector3 position)
     {
         var tm = new SimpleTransform(position, rotation);
-        Matrix4x4 world = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        Matrix4x4 world = VectorMath.TRS(position, rotation, Vector3.One);
         var p = new Vector3(-2f, 0.5f, 4f);
-        AssertClose(Vector3.Transform(p, world), tm.TransformPoint(p));
+        AssertClose(Vector3.Transform(p, Matrix4x4.Transpose(world)), tm.TransformPoint(p));
         AssertClose(Vector3.Transform(p, rotation), tm.TransformDirection(p));
         AssertClose(p, tm.InverseTransformPoint(tm.TransformPoint(p)));
         AssertClose(p, tm.InverseTransformDirection(tm.TransformDirection(p)));
@@ -44,7 +44,7 @@ public class SimpleTransformTests
         {
             AssertClose(VectorMath.Axis(world, axis), tm[axis], 1e-5f);
             for (int row = 0; row < 3; row++)
-                Assert.Equal(VectorMath.Element(world, row, axis), tm[axis, row], 1e-5f);
+                Assert.Equal(world[row, axis], tm[axis, row], 1e-5f);
         }
     }
 

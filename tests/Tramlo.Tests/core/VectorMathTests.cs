@@ -51,9 +51,10 @@ public class VectorMathTests
     {
         Matrix4x4 m = VectorMath.TRS(new Vector3(7f, 8f, 9f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f), Vector3.One);
         // The x axis turns to -z: column 0 is (0, 0, -1); the translation is column 3.
-        Assert.Equal(-1f, VectorMath.Element(m, 2, 0), 1e-6f);
-        Assert.Equal(0f, VectorMath.Element(m, 0, 0), 1e-6f);
-        Assert.Equal(7f, VectorMath.Element(m, 0, 3));
+        Assert.Equal(-1f, m[2, 0], 1e-6f);
+        Assert.Equal(0f, m[0, 0], 1e-6f);
+        Assert.Equal(7f, m[0, 3]);
+        AssertClose(Vector3.Transform(VectorMath.Right, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f)), VectorMath.Axis(m, 0), 1e-6f);
         Assert.Equal(new Vector3(7f, 8f, 9f), VectorMath.Axis(m, 3));
     }
 

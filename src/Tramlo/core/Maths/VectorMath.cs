@@ -6,8 +6,8 @@ namespace Tramlo.Core;
 
 /// <summary>
 /// The one home of the codebase's maths conventions on top of System.Numerics: left-handed, y up,
-/// z forward; safe normalising (length 1e-5 or less gives zero); sign(0) = +1; matrices read as
-/// [row][column] with the axes in the columns; Euler angles in degrees, applied Z, then X, then Y,
+/// z forward; safe normalising (length 1e-5 or less gives zero); sign(0) = +1; matrices in
+/// column-vector form, read m[row, column] with the axes in the columns; Euler angles in degrees, applied Z, then X, then Y,
 /// read back in [0, 360). Subsystems call these instead of re-deriving them.
 /// </summary>
 public static class VectorMath
@@ -59,24 +59,18 @@ public static class VectorMath
         return MathF.Acos(cos) * RAD_TO_DEG;
     }
 
-    /// <summary>Element of <paramref name="m"/> at [row][column] in the axes-in-columns reading
-    /// (System.Numerics stores the axes in rows and the translation in the fourth row).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float Element(in Matrix4x4 m, int row, int column) => m[column, row];
-
-    /// <summary>Column <paramref name="axis"/> (0 x, 1 y, 2 z, 3 translation) of the local-to-world matrix.</summary>
-    public static Vector3 Axis(in Matrix4x4 m, int axis) => axis switch
+    /// <summary>Column <paramref name="column"/> of a matrix in column-vector form (as a transform's
+    /// local-to-world matrix, read m[row, column]): 0 to 2 the scaled x, y and z axes, 3 the position.</summary>
+    public static Vector3 Axis(in Matrix4x4 m, int column)
     {
-        0 => new Vector3(m.M11, m.M12, m.M13),
-        1 => new Vector3(m.M21, m.M22, m.M23),
-        2 => new Vector3(m.M31, m.M32, m.M33),
-        3 => m.Translation,
-        _ => throw new ArgumentOutOfRangeException(nameof(axis)),
-    };
+        if ((uint)column > 3u) throw new ArgumentOutOfRangeException(nameof(column));
+        return new Vector3(m[0, column], m[1, column], m[2, column]);
+    }
 
-    /// <summary>The local-to-world matrix of a position, rotation and scale.</summary>
-    public static Matrix4x4 TRS(Vector3 position, Quaternion rotation, Vector3 scale) =>
-        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+    /// <summary>The local-to-world matrix of a position, rotation and scale in column-vector form
+    /// (System.Numerics composes row vectors; this is the transpose of its product).</summary>
+    public static Matrix4x4 TRS(Vector3 position, Quaternion rotation, Vector3 scale) => Matrix4x4.Transpose(
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position));
 
     /// <summary>Rotation of Euler angles in degrees: about z first, then x, then y.</summary>
     public static Quaternion FromEuler(Vector3 degrees) =>
