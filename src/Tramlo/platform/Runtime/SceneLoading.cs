@@ -1,0 +1,6 @@
+namespace Tramlo.Platform;
+
+public static partial class Scenes
+{
+    internal static void RunPendingLoads() { }
+}
