@@ -52,6 +52,22 @@ public class FlowChartHandlerTests
     }
 
     [Fact]
+    public void Every_handler_of_a_move_is_handed_the_same_cached_data()
+    {
+        var journal = new List<string>();
+        var chart = Started(Doc);
+        var first = new RecordingHandler("first", 2, journal);
+        var second = new RecordingHandler("second", 1, journal);
+        chart.AddLocationChangeHandler(first);
+        chart.AddLocationChangeHandler(second);
+
+        chart.FollowLink("Go");
+
+        Assert.Same(first.Calls[0].Data, second.Calls[0].Data);
+        Assert.Same(first.Calls[0].Data, chart._pCurrentLocationData);
+    }
+
+    [Fact]
     public void A_redirect_to_an_unknown_location_is_reverted()
     {
         var journal = new List<string>();

@@ -166,6 +166,20 @@ public sealed class FlowFacadeTests : IDisposable
     }
 
     [Fact]
+    public void The_handler_listing_names_scene_objects()
+    {
+        var debug = new SceneObject("Debugger").AddComponent<FlowDebug>();
+        FlowFacade.AddLocationHandler(debug);
+        Handler("plain", -5);
+        var facade = Facade();
+        using var log = new LogCapture();
+
+        facade._pFlowChart!.OutputHandlerDebug();
+
+        Assert.Equal(new[] { "Handler [Debugger] priority 2", "Handler [unknown] priority -5" }, log.Texts(LogLevel.Info));
+    }
+
+    [Fact]
     public void Sub_flows_are_entered_and_left_through_the_facade()
     {
         var facade = Facade();
