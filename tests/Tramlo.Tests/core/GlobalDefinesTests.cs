@@ -111,3 +111,43 @@ public sealed class GlobalDefinesTests : IDisposable
         Assert.Equal(CurrencyDefines._allTypes, CurrencyDefines._currencies.Keys);
     }
 }
+
+[Collection(StaticsCollection.Name)]
+public sealed class GlobalDefinesTextTests : IDisposable
+{
+    private readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentUICulture;
+
+    public GlobalDefinesTextTests()
+    {
+        ProcessState.Reset();
+        System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo("en-GB");
+    }
+
+    public void Dispose()
+    {
+        System.Globalization.CultureInfo.CurrentUICulture = _culture;
+        ProcessState.Reset();
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("INVALID")]
+    public void WithoutAStoredMessageTheExitMessageIsTheLocalisedMinimumVersionText(string? stored)
+    {
+        GlobalDefines._pExitAppMessage = stored;
+        Assert.Equal(Tramlo.Flow.LocalisationFacade.Instance.GetString("VersionCheck.MinVersion"), GlobalDefines._pExitAppMessage);
+        GlobalDefines._killSwitchRaised = true;
+        Assert.Equal(Tramlo.Flow.LocalisationFacade.Instance.GetString("VersionCheck.Killswitch"), GlobalDefines._pExitAppMessage);
+        GlobalDefines._pExitAppMessage = "Closed for maintenance";
+        Assert.Equal("Closed for maintenance", GlobalDefines._pExitAppMessage);
+    }
+
+    [Fact]
+    public void PolicyAddressesFallBackToTheLocalisedOnes()
+    {
+        Assert.StartsWith("https://", GlobalDefines._pUrlPrivacy);
+        GlobalDefines._pUrlCookies = "https://example.org/c";
+        Assert.Equal("https://example.org/c", GlobalDefines._pUrlCookies);
+    }
+}

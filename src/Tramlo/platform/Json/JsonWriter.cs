@@ -115,23 +115,13 @@ public sealed class JsonWriter : IDisposable
         Append(value ? "true" : "false");
     }
 
-    public void Write(int value)
-    {
-        BeginValue();
-        Reserve(11);
-        value.TryFormat(_buffer.AsSpan(_length), out var n, default, CultureInfo.InvariantCulture);
-        _length += n;
-    }
+    public void Write(int value) => WriteInteger(value);
 
-    public void Write(long value)
-    {
-        BeginValue();
-        Reserve(20);
-        value.TryFormat(_buffer.AsSpan(_length), out var n, default, CultureInfo.InvariantCulture);
-        _length += n;
-    }
+    public void Write(long value) => WriteInteger(value);
 
-    public void Write(ulong value)
+    public void Write(ulong value) => WriteInteger(value);
+
+    private void WriteInteger<T>(T value) where T : ISpanFormattable
     {
         BeginValue();
         Reserve(20);

@@ -8,6 +8,8 @@ public class JsonCultureTests
     internal static readonly Type[] JsonCases =
     {
         typeof(JsonDataTests), typeof(JsonWriterTests), typeof(JsonTokenReaderTests),
+        typeof(Tramlo.Tests.Core.Json.ExtensionsJsonTests), typeof(Tramlo.Tests.Core.Json.SharedJsonWriterTests),
+        typeof(Tramlo.Tests.Core.Json.JsonMapperLiteTests),
     };
 
     [Theory]
