@@ -1,0 +1,179 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+
+namespace Tramlo.Core;
+
+/// <summary>
+/// Growable array list whose storage outlives emptying: <see cref="Clear"/> only resets the count, so a
+/// list that is refilled again and again stops allocating after its first growth. Slots past
+/// <see cref="Count"/> keep whatever they held and stay reachable through the indexer, which is checked
+/// against the buffer rather than the count. No locking.
+/// </summary>
+public sealed class KovrinBetterList<T> : IEnumerable<T>
+{
+    private const int MIN_GROWTH = 32;
+
+    /// <summary>The storage; its length is the capacity. None until the first growth, and after
+    /// <see cref="Release"/> or trimming an empty list.</summary>
+    internal T[]? buffer;
+
+    /// <summary>Items in use: buffer[0] .. buffer[size - 1].</summary>
+    internal int size;
+
+    public KovrinBetterList() { }
+
+    public KovrinBetterList(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(capacity);
+        buffer = new T[capacity];
+    }
+
+    public int Count => size;
+
+    /// <summary>Any slot of the buffer, including those past <see cref="Count"/>.</summary>
+    public T this[int i]
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => (buffer ?? throw NoBuffer())[i];
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        set => (buffer ?? throw NoBuffer())[i] = value;
+    }
+
+    /// <summary>Appends an item (null and duplicates included), growing the buffer when it is full.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Add(T item)
+    {
+        T[]? b = buffer;
+        int s = size;
+        if (b != null && (uint)s < (uint)b.Length)
+        {
+            b[s] = item;
+            size = s + 1;
+        }
+        else
+        {
+            AddWithGrowth(item);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void AddWithGrowth(T item)
+    {
+        AllocateMore();
+        buffer![size++] = item;
+    }
+
+    /// <summary>Removes the first item equal to <paramref name="item"/>; later equal items stay.</summary>
+    public void Remove(T item)
+    {
+        if (buffer == null) return;
+        int index = Array.IndexOf(buffer, item, 0, size);
+        if (index >= 0) RemoveAt(index);
+    }
+
+    /// <summary>Removes the item at <paramref name="index"/>, moving later items down; an index at or past
+    /// <see cref="Count"/> is ignored, a negative one is an error.</summary>
+    public void RemoveAt(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        T[]? b = buffer;
+        if (b == null || index >= size) return;
+        int newSize = --size;
+        b[index] = default!;
+        if (index < newSize)
+        {
+            // The old last slot keeps the reference moved down from it; only the count says it is free.
+            Array.Copy(b, index + 1, b, index, newSize - index);
+        }
+    }
+
+    /// <summary>Empties the list in constant time, keeping the buffer and its slots.</summary>
+    public void Clear() => size = 0;
+
+    /// <summary>Empties the list and drops its buffer.</summary>
+    public void Release()
+    {
+        size = 0;
+        buffer = null;
+    }
+
+    /// <summary>Shrinks the buffer to exactly <see cref="Count"/> slots (none for an empty list).</summary>
+    public void Trim()
+    {
+        if (size == 0)
+        {
+            buffer = null;
+            return;
+        }
+        if (size < buffer!.Length)
+        {
+            var trimmed = new T[size];
+            Array.Copy(buffer, trimmed, size);
+            buffer = trimmed;
+        }
+    }
+
+    /// <summary>Trims, then hands out the list's own buffer (not a copy); null for an empty list.</summary>
+    public T[]? ToArray()
+    {
+        Trim();
+        return buffer;
+    }
+
+    /// <summary>Doubles the capacity, to at least 32 slots, copying the whole old buffer to the front.</summary>
+    public void AllocateMore()
+    {
+        int capacity = buffer == null ? MIN_GROWTH : Math.Max(buffer.Length * 2, MIN_GROWTH);
+        var grown = new T[capacity];
+        if (buffer != null && size >= 1) Array.Copy(buffer, grown, buffer.Length);
+        buffer = grown;
+    }
+
+    /// <summary>Walks the items, reading the count and buffer afresh at every step: items added during the
+    /// walk are visited, and a removal moves a later item under the cursor.</summary>
+    public Enumerator GetEnumerator() => new(this);
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    private static InvalidOperationException NoBuffer() => new("The list has no buffer.");
+
+    public struct Enumerator : IEnumerator<T>
+    {
+        private readonly KovrinBetterList<T> _list;
+        private int _position;
+        private T _current;
+
+        internal Enumerator(KovrinBetterList<T> list)
+        {
+            _list = list;
+            _position = -1;
+            _current = default!;
+        }
+
+        public readonly T Current => _current;
+
+        readonly object? IEnumerator.Current => _current;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool MoveNext()
+        {
+            T[]? b = _list.buffer;
+            if (b == null) return false;
+            int next = _position + 1;
+            if (next < _list.size)
+            {
+                _position = next;
+                _current = b[next];
+                return true;
+            }
+            _position = next;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public readonly void Dispose() { }
+    }
+}

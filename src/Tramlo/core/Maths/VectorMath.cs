@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Tramlo.Core;
+
+/// <summary>
+/// The one home of the codebase's maths conventions on top of System.Numerics: left-handed, y up,
+/// z forward; safe normalising (length 1e-5 or less gives zero); sign(0) = +1; matrices in
+/// column-vector form, read m[row, column] with the axes in the columns; Euler angles in degrees, applied Z, then X, then Y,
+/// read back in [0, 360). Subsystems call these instead of re-deriving them.
+/// </summary>
+public static class VectorMath
+{
+    public const float DEG_TO_RAD = MathF.PI / 180f;
+    public const float RAD_TO_DEG = 180f / MathF.PI;
+
+    /// <summary>Vectors at or below this length have no direction.</summary>
+    public const float NORMALIZE_EPSILON = 1e-5f;
+
+    public static readonly Vector3 Right = new(1f, 0f, 0f);
+    public static readonly Vector3 Left = new(-1f, 0f, 0f);
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
+    public static readonly Vector3 Down = new(0f, -1f, 0f);
+    public static readonly Vector3 Forward = new(0f, 0f, 1f);
+    public static readonly Vector3 Back = new(0f, 0f, -1f);
+
+    /// <summary>+1 for zero or more, -1 below zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Sign(float f) => f >= 0f ? 1f : -1f;
+
+    /// <summary>The unit vector along <paramref name="v"/>, or zero when it is too short to have a direction.</summary>
+    public static Vector3 SafeNormalize(Vector3 v)
+    {
+        float length = v.Length();
+        return length > NORMALIZE_EPSILON ? v / length : Vector3.Zero;
+    }
+
+    /// <inheritdoc cref="SafeNormalize(Vector3)"/>
+    public static Vector2 SafeNormalize(Vector2 v)
+    {
+        float length = v.Length();
+        return length > NORMALIZE_EPSILON ? v / length : Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Approximate float equality: |a - b| below a millionth of the larger magnitude, with a floor of
+    /// eight times the smallest positive float so that values at zero compare equal to tiny ones.
+    /// </summary>
+    public static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+
+    /// <summary>Unsigned angle in degrees between two vectors, 0 when either has no length.</summary>
+    public static float Angle(Vector3 from, Vector3 to)
+    {
+        float denominator = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
+        if (denominator < 1e-15f) return 0f;
+        float cos = Math.Clamp(Vector3.Dot(from, to) / denominator, -1f, 1f);
+        return MathF.Acos(cos) * RAD_TO_DEG;
+    }
+
+    /// <summary>Column <paramref name="column"/> of a matrix in column-vector form (as a transform's
+    /// local-to-world matrix, read m[row, column]): 0 to 2 the scaled x, y and z axes, 3 the position.</summary>
+    public static Vector3 Axis(in Matrix4x4 m, int column)
+    {
+        if ((uint)column > 3u) throw new ArgumentOutOfRangeException(nameof(column));
+        return new Vector3(m[0, column], m[1, column], m[2, column]);
+    }
+
+    /// <summary>The local-to-world matrix of a position, rotation and scale in column-vector form
+    /// (System.Numerics composes row vectors; this is the transpose of its product).</summary>
+    public static Matrix4x4 TRS(Vector3 position, Quaternion rotation, Vector3 scale) => Matrix4x4.Transpose(
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position));
+
+    /// <summary>Rotation of Euler angles in degrees: about z first, then x, then y.</summary>
+    public static Quaternion FromEuler(Vector3 degrees) =>
+        Quaternion.CreateFromYawPitchRoll(degrees.Y * DEG_TO_RAD, degrees.X * DEG_TO_RAD, degrees.Z * DEG_TO_RAD);
+
+    /// <inheritdoc cref="FromEuler(Vector3)"/>
+    public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
+
+    /// <summary>Euler angles in degrees, each in [0, 360), that <see cref="FromEuler(Vector3)"/> turns back
+    /// into <paramref name="rotation"/>. At x = ±90 the z turn is folded into y.</summary>
+    public static Vector3 ToEuler(Quaternion rotation)
+    {
+        float x = rotation.X, y = rotation.Y, z = rotation.Z, w = rotation.W;
+        // Rotation matrix entries, [row][column] with the axes in the columns.
+        float m02 = 2f * (x * z + y * w);
+        float m12 = 2f * (y * z - x * w);
+        float m22 = 1f - 2f * (x * x + y * y);
+        float m10 = 2f * (x * y + z * w);
+        float m11 = 1f - 2f * (x * x + z * z);
+        float m00 = 1f - 2f * (y * y + z * z);
+        float m20 = 2f * (x * z - y * w);
+
+        float sinX = Math.Clamp(-m12, -1f, 1f);
+        float ex = MathF.Asin(sinX);
+        float ey, ez;
+        if (MathF.Abs(sinX) < 0.99999f)
+        {
+            ey = MathF.Atan2(m02, m22);
+            ez = MathF.Atan2(m10, m11);
+        }
+        else
+        {
+            ey = MathF.Atan2(-m20, m00);
+            ez = 0f;
+        }
+        return new Vector3(WrapDegrees(ex * RAD_TO_DEG), WrapDegrees(ey * RAD_TO_DEG), WrapDegrees(ez * RAD_TO_DEG));
+    }
+
+    /// <summary>An angle in degrees brought into [0, 360).</summary>
+    public static float WrapDegrees(float degrees)
+    {
+        float w = degrees % 360f;
+        if (w < 0f) w += 360f;
+        return w >= 360f ? 0f : w;
+    }
+
+    /// <summary>"(x, y)" in the invariant culture, each number in <paramref name="numberFormat"/>.</summary>
+    public static string Format(Vector2 v, string numberFormat = "F1") =>
+        "(" + v.X.ToString(numberFormat, CultureInfo.InvariantCulture) + ", "
+            + v.Y.ToString(numberFormat, CultureInfo.InvariantCulture) + ")";
+
+    /// <summary>"(x, y, z)" in the invariant culture, each number in <paramref name="numberFormat"/>.</summary>
+    public static string Format(Vector3 v, string numberFormat = "F1") =>
+        "(" + v.X.ToString(numberFormat, CultureInfo.InvariantCulture) + ", "
+            + v.Y.ToString(numberFormat, CultureInfo.InvariantCulture) + ", "
+            + v.Z.ToString(numberFormat, CultureInfo.InvariantCulture) + ")";
+
+    /// <summary>"(x, y, z, w)" in the invariant culture, each number in <paramref name="numberFormat"/>.</summary>
+    public static string Format(Vector4 v, string numberFormat = "F1") =>
+        "(" + v.X.ToString(numberFormat, CultureInfo.InvariantCulture) + ", "
+            + v.Y.ToString(numberFormat, CultureInfo.InvariantCulture) + ", "
+            + v.Z.ToString(numberFormat, CultureInfo.InvariantCulture) + ", "
+            + v.W.ToString(numberFormat, CultureInfo.InvariantCulture) + ")";
+}

@@ -1,0 +1,261 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+
+namespace Tramlo.Platform;
+
+/// <summary>
+/// Builds <see cref="JsonData"/> trees from System.Text.Json's reader, without recursion: the values
+/// of open containers wait on a scratch stack and each container gets arrays of its exact size when
+/// it closes. Shared by <see cref="JsonData.Parse(string)"/> and <see cref="JsonTokenReader"/>, so
+/// both classify numbers and report errors the same way.
+/// </summary>
+internal static class JsonTreeBuilder
+{
+    /// <summary>Deeper text is refused; the tree walks allow more, so any parsed tree can be written.</summary>
+    public const int MaxDepth = 256;
+
+    public static readonly JsonReaderOptions Options = new()
+    {
+        MaxDepth = MaxDepth,
+        CommentHandling = JsonCommentHandling.Disallow,
+        AllowTrailingCommas = false,
+    };
+
+    public static JsonData? Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        try
+        {
+            var length = Encoding.UTF8.GetBytes(text, rented);
+            return Parse(rented.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    public static JsonData? Parse(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, isFinalBlock: true, new JsonReaderState(Options));
+        try
+        {
+            if (!reader.Read()) throw JsonParseException.At(utf8, 0, "no JSON value in the text");
+            var root = Build(ref reader, utf8, 0);
+            if (reader.Read()) throw JsonParseException.At(utf8, reader.TokenStartIndex, "text after the JSON value");
+            return root;
+        }
+        catch (JsonException e)
+        {
+            throw JsonParseException.FromReader(e);
+        }
+    }
+
+    /// <summary>
+    /// Builds the value whose first token the reader is on, leaving the reader on its last token.
+    /// <paramref name="utf8"/> is the whole text and <paramref name="offset"/> where the reader's span
+    /// begins in it (for the positions of errors).
+    /// </summary>
+    public static JsonData? Build(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, long offset)
+    {
+        var first = reader.TokenType;
+        if (first != JsonTokenType.StartObject && first != JsonTokenType.StartArray)
+            return Scalar(ref reader, utf8, offset);
+
+        var scratch = Scratch.Take();
+        var top = 0;          // next free slot of the value stack
+        var highWater = 0;
+        var depth = 0;
+        try
+        {
+            while (true)
+            {
+                JsonData? value;
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartObject:
+                    case JsonTokenType.StartArray:
+                        scratch.Open(depth++, top, reader.TokenType == JsonTokenType.StartObject);
+                        if (!reader.Read()) throw JsonParseException.At(utf8, offset + reader.BytesConsumed, "the text ends inside a container");
+                        continue;
+                    case JsonTokenType.PropertyName:
+                        scratch.FrameKey[depth - 1] = Text(ref reader);
+                        if (!reader.Read()) throw JsonParseException.At(utf8, offset + reader.BytesConsumed, "the text ends inside a container");
+                        continue;
+                    case JsonTokenType.EndObject:
+                    case JsonTokenType.EndArray:
+                    {
+                        var start = scratch.FrameStart[--depth];
+                        var count = top - start;
+                        value = scratch.FrameIsObject[depth]
+                            ? MakeObject(scratch, start, count)
+                            : JsonData.WrapArray(count == 0 ? null : scratch.Values.AsSpan(start, count).ToArray(), count);
+                        top = start;
+                        break;
+                    }
+                    default:
+                        value = Scalar(ref reader, utf8, offset);
+                        break;
+                }
+
+                if (depth == 0) return value;
+                scratch.Reserve(top + 1);
+                if (scratch.FrameIsObject[depth - 1]) scratch.Keys[top] = scratch.FrameKey[depth - 1]!;
+                scratch.Values[top++] = value;
+                if (top > highWater) highWater = top;
+                if (!reader.Read()) throw JsonParseException.At(utf8, offset + reader.BytesConsumed, "the text ends inside a container");
+            }
+        }
+        finally
+        {
+            scratch.Release(highWater);
+        }
+    }
+
+    private static JsonData MakeObject(Scratch scratch, int start, int count)
+    {
+        if (count == 0) return JsonData.WrapObject(null, null, 0);
+        var keys = scratch.Keys.AsSpan(start, count).ToArray();
+        var values = scratch.Values.AsSpan(start, count).ToArray();
+        count = RemoveDuplicateKeys(keys, values, count);
+        return JsonData.WrapObject(keys, values, count);
+    }
+
+    // A key given twice keeps its first place and its last value, as setting it twice would.
+    private static int RemoveDuplicateKeys(string[] keys, JsonData?[] values, int count)
+    {
+        if (count < 2) return count;
+        if (count <= 16)
+        {
+            var clean = true;
+            for (var i = 1; i < count && clean; i++)
+                for (var j = 0; j < i; j++)
+                    if (string.Equals(keys[i], keys[j])) { clean = false; break; }
+            if (clean) return count;
+        }
+        var seen = new Dictionary<string, int>(count, StringComparer.Ordinal);
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (seen.TryGetValue(keys[i], out var at))
+            {
+                values[at] = values[i];
+                continue;
+            }
+            seen.Add(keys[i], kept);
+            keys[kept] = keys[i];
+            values[kept++] = values[i];
+        }
+        for (var i = kept; i < count; i++)
+        {
+            keys[i] = null!;
+            values[i] = null;
+        }
+        return kept;
+    }
+
+    /// <summary>A node for the scalar token the reader is on; null for a JSON null.</summary>
+    public static JsonData? Scalar(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, long offset)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.String: return new JsonData(Text(ref reader));
+            case JsonTokenType.Number: return Number(ref reader, utf8, offset);
+            case JsonTokenType.True: return new JsonData(true);
+            case JsonTokenType.False: return new JsonData(false);
+            case JsonTokenType.Null: return null;
+            default: throw JsonParseException.At(utf8, offset + reader.TokenStartIndex, "unexpected " + reader.TokenType);
+        }
+    }
+
+    /// <summary>An integral literal that fits 32 bits is an int, one that fits 64 bits a long; any
+    /// other number (a fraction, an exponent, a wider integer) a double.</summary>
+    public static JsonData Number(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, long offset)
+    {
+        if (reader.ValueSpan.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0)
+        {
+            if (reader.TryGetInt32(out var i)) return new JsonData(i);
+            if (reader.TryGetInt64(out var l)) return new JsonData(l);
+        }
+        if (reader.TryGetDouble(out var d) && double.IsFinite(d)) return new JsonData(d);
+        throw JsonParseException.At(utf8, offset + reader.TokenStartIndex, "number out of the range of a double");
+    }
+
+    /// <summary>The text of a string or property-name token; short ASCII texts are shared.</summary>
+    public static string Text(ref Utf8JsonReader reader)
+    {
+        if (reader.ValueIsEscaped) return reader.GetString()!;
+        return NameCache.Get(reader.ValueSpan);
+    }
+
+    /// <summary>The reusable stacks of one thread's builds.</summary>
+    private sealed class Scratch
+    {
+        [ThreadStatic] private static Scratch? _free;
+
+        public JsonData?[] Values = new JsonData?[64];
+        public string[] Keys = new string[64];
+        public readonly int[] FrameStart = new int[MaxDepth + 1];
+        public readonly bool[] FrameIsObject = new bool[MaxDepth + 1];
+        public readonly string?[] FrameKey = new string?[MaxDepth + 1];
+
+        public static Scratch Take()
+        {
+            var scratch = _free ?? new Scratch();
+            _free = null;
+            return scratch;
+        }
+
+        public void Open(int depth, int start, bool isObject)
+        {
+            FrameStart[depth] = start;
+            FrameIsObject[depth] = isObject;
+            FrameKey[depth] = null;
+        }
+
+        public void Reserve(int size)
+        {
+            if (size <= Values.Length) return;
+            Array.Resize(ref Values, Values.Length * 2);
+            Array.Resize(ref Keys, Values.Length);
+        }
+
+        // Drop the references so a finished tree is not kept alive by the scratch.
+        public void Release(int used)
+        {
+            Array.Clear(Values, 0, used);
+            Array.Clear(Keys, 0, used);
+            Array.Clear(FrameKey);
+            _free = this;
+        }
+    }
+
+    /// <summary>
+    /// Member names (and short values) repeat across a document and across replies, so one thread
+    /// keeps the last string seen per hash slot and hands it out again instead of a new copy.
+    /// </summary>
+    private static class NameCache
+    {
+        private const int _cMaxLength = 32;
+        private const int _cSlots = 1024;
+        [ThreadStatic] private static string?[]? _slots;
+
+        public static string Get(ReadOnlySpan<byte> utf8)
+        {
+            if (utf8.Length == 0) return "";
+            if (utf8.Length > _cMaxLength) return Encoding.UTF8.GetString(utf8);
+            uint hash = 2166136261;
+            foreach (var b in utf8)
+            {
+                if (b >= 0x80) return Encoding.UTF8.GetString(utf8);
+                hash = (hash ^ b) * 16777619;
+            }
+            var slots = _slots ??= new string?[_cSlots];
+            ref var slot = ref slots[hash & (_cSlots - 1)];
+            if (slot != null && System.Text.Ascii.Equals(utf8, slot)) return slot;
+            return slot = Encoding.ASCII.GetString(utf8);
+        }
+    }
+}

@@ -1,0 +1,291 @@
+using System.Buffers;
+using System.Globalization;
+
+namespace Tramlo.Platform;
+
+/// <summary>
+/// Writes JSON text token by token into a text buffer of its own, always in the invariant culture.
+/// <see cref="Validate"/> (on by default) makes calls that would not form valid JSON raise
+/// <see cref="InvalidOperationException"/>; off, the writer writes what it is told. Both switches
+/// may change while writing. Doubles are written so that they read back as doubles ("5.0").
+/// Non-ASCII text is written as is; only quotes, backslashes, control characters and the two
+/// JavaScript line separators are escaped. Dispose returns the pooled buffer.
+/// </summary>
+public sealed class JsonWriter : IDisposable
+{
+    private const int _cInitialBuffer = 1024;
+    private const int _cIndent = 2;
+
+    private static readonly SearchValues<char> _escaped = SearchValues.Create(
+        "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\b\t\n\u000B\f\r\u000E\u000F" +
+        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001A\u001B\u001C\u001D\u001E\u001F\u2028\u2029");
+
+    // One frame per open container: whether it is an object and whether it holds an item yet.
+    private const byte _cObject = 1, _cHasItems = 2;
+
+    private char[] _buffer;
+    private int _length;
+    private byte[] _frames = new byte[16];
+    private int _depth;
+    private bool _afterName;
+    private bool _rootWritten;
+
+    public JsonWriter() => _buffer = ArrayPool<char>.Shared.Rent(_cInitialBuffer);
+
+    public bool Validate { get; set; } = true;
+    public bool PrettyPrint { get; set; }
+
+    /// <summary>The number of characters written so far.</summary>
+    public int Length => _length;
+
+    /// <summary>The open containers.</summary>
+    public int Depth => _depth;
+
+    /// <summary>The text written so far.</summary>
+    public override string ToString() => new(_buffer, 0, _length);
+
+    /// <summary>Forgets everything written, keeping the switches.</summary>
+    public void Reset()
+    {
+        _length = 0;
+        _depth = 0;
+        _afterName = false;
+        _rootWritten = false;
+    }
+
+    public void Dispose()
+    {
+        var buffer = _buffer;
+        _buffer = Array.Empty<char>();
+        _length = 0;
+        if (buffer.Length > 0) ArrayPool<char>.Shared.Return(buffer);
+    }
+
+    // ---- structure ----
+
+    public void WriteObjectStart()
+    {
+        BeginValue();
+        Append('{');
+        Push(_cObject);
+    }
+
+    public void WriteObjectEnd() => End(true, '}');
+
+    public void WriteArrayStart()
+    {
+        BeginValue();
+        Append('[');
+        Push(0);
+    }
+
+    public void WriteArrayEnd() => End(false, ']');
+
+    public void WritePropertyName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (Validate && (_depth == 0 || (_frames[_depth - 1] & _cObject) == 0 || _afterName))
+            throw new InvalidOperationException(_afterName
+                ? "JsonWriter: property name \"" + name + "\" follows a property name without a value"
+                : "JsonWriter: property name \"" + name + "\" outside an object");
+        Separate();
+        AppendString(name);
+        Append(':');
+        if (PrettyPrint) Append(' ');
+        _afterName = true;
+    }
+
+    // ---- values ----
+
+    /// <summary>A string, or JSON null for null.</summary>
+    public void Write(string? value)
+    {
+        if (value == null)
+        {
+            WriteNull();
+            return;
+        }
+        BeginValue();
+        AppendString(value);
+    }
+
+    public void Write(bool value)
+    {
+        BeginValue();
+        Append(value ? "true" : "false");
+    }
+
+    public void Write(int value) => WriteInteger(value);
+
+    public void Write(long value) => WriteInteger(value);
+
+    public void Write(ulong value) => WriteInteger(value);
+
+    private void WriteInteger<T>(T value) where T : ISpanFormattable
+    {
+        BeginValue();
+        Reserve(20);
+        value.TryFormat(_buffer.AsSpan(_length), out var n, default, CultureInfo.InvariantCulture);
+        _length += n;
+    }
+
+    public void Write(decimal value)
+    {
+        BeginValue();
+        Append(value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A double in its shortest round-trip form, with ".0" added to integral values.
+    /// NaN and the infinities have no JSON form and raise.</summary>
+    public void Write(double value)
+    {
+        if (!double.IsFinite(value)) throw new InvalidOperationException("JsonWriter: JSON has no form for " + value.ToString(CultureInfo.InvariantCulture));
+        BeginValue();
+        Reserve(34);
+        _length += FormatDouble(value, _buffer.AsSpan(_length));
+    }
+
+    public void WriteNull()
+    {
+        BeginValue();
+        Append("null");
+    }
+
+    internal static string FormatDouble(double value)
+    {
+        Span<char> text = stackalloc char[34];
+        return new string(text[..FormatDouble(value, text)]);
+    }
+
+    private static int FormatDouble(double value, Span<char> into)
+    {
+        value.TryFormat(into, out var n, "R", CultureInfo.InvariantCulture);
+        if (double.IsFinite(value) && into[..n].IndexOfAny('.', 'E') < 0)
+        {
+            into[n++] = '.';
+            into[n++] = '0';
+        }
+        return n;
+    }
+
+    // ---- internals ----
+
+    private void BeginValue()
+    {
+        if (_afterName)
+        {
+            _afterName = false;
+            return;
+        }
+        if (_depth == 0)
+        {
+            if (Validate && _rootWritten) throw new InvalidOperationException("JsonWriter: a second value after the root value");
+            _rootWritten = true;
+            return;
+        }
+        if (Validate && (_frames[_depth - 1] & _cObject) != 0)
+            throw new InvalidOperationException("JsonWriter: a value in an object needs a property name first");
+        Separate();
+    }
+
+    // Comma and line break before an item of the open container.
+    private void Separate()
+    {
+        if (_depth == 0) return;
+        ref var frame = ref _frames[_depth - 1];
+        if ((frame & _cHasItems) != 0) Append(',');
+        frame |= _cHasItems;
+        if (PrettyPrint) NewLine(_depth);
+    }
+
+    private void End(bool isObject, char close)
+    {
+        if (Validate)
+        {
+            if (_depth == 0 || ((_frames[_depth - 1] & _cObject) != 0) != isObject)
+                throw new InvalidOperationException("JsonWriter: " + close + " does not close an open " + (isObject ? "object" : "array"));
+            if (_afterName) throw new InvalidOperationException("JsonWriter: the object ends after a property name without a value");
+        }
+        _afterName = false;
+        if (_depth > 0)
+        {
+            _depth--;
+            if (PrettyPrint && (_frames[_depth] & _cHasItems) != 0) NewLine(_depth);
+        }
+        Append(close);
+    }
+
+    private void Push(byte frame)
+    {
+        if (_depth == _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
+        _frames[_depth++] = frame;
+    }
+
+    private void NewLine(int level)
+    {
+        Reserve(1 + level * _cIndent);
+        _buffer[_length++] = '\n';
+        _buffer.AsSpan(_length, level * _cIndent).Fill(' ');
+        _length += level * _cIndent;
+    }
+
+    private void AppendString(string value)
+    {
+        var text = value.AsSpan();
+        Reserve(text.Length + 2);
+        _buffer[_length++] = '"';
+        while (true)
+        {
+            var plain = text.IndexOfAny(_escaped);
+            var run = plain < 0 ? text : text[..plain];
+            Reserve(run.Length + 1);
+            run.CopyTo(_buffer.AsSpan(_length));
+            _length += run.Length;
+            if (plain < 0) break;
+            AppendEscape(text[plain]);
+            text = text[(plain + 1)..];
+        }
+        Append('"');
+    }
+
+    private void AppendEscape(char c)
+    {
+        var short_ = c switch
+        {
+            '"' => '"', '\\' => '\\', '\b' => 'b', '\f' => 'f', '\n' => 'n', '\r' => 'r', '\t' => 't', _ => '\0',
+        };
+        Reserve(6);
+        _buffer[_length++] = '\\';
+        if (short_ != '\0')
+        {
+            _buffer[_length++] = short_;
+            return;
+        }
+        _buffer[_length++] = 'u';
+        ((int)c).TryFormat(_buffer.AsSpan(_length, 4), out _, "X4", CultureInfo.InvariantCulture);
+        _length += 4;
+    }
+
+    private void Append(char c)
+    {
+        Reserve(1);
+        _buffer[_length++] = c;
+    }
+
+    private void Append(string text)
+    {
+        Reserve(text.Length);
+        text.CopyTo(_buffer.AsSpan(_length));
+        _length += text.Length;
+    }
+
+    private void Reserve(int more)
+    {
+        if (_length + more <= _buffer.Length) return;
+        if (_buffer.Length == 0) throw new ObjectDisposedException(nameof(JsonWriter));
+        var bigger = ArrayPool<char>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + more));
+        _buffer.AsSpan(0, _length).CopyTo(bigger);
+        ArrayPool<char>.Shared.Return(_buffer);
+        _buffer = bigger;
+    }
+}

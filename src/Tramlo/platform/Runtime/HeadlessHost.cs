@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Tramlo.Platform;
+
+/// <summary>
+/// Drives the runtime without a window (tests, tools): a fresh process state, frames of an exact
+/// delta, and injected input. Disposing it forgets every object again.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DEFAULT_DELTA = 1f / 60f;
+
+    public HeadlessHost()
+    {
+        ProcessState.Reset();
+        Runtime.Reset();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds of real time each.</summary>
+    public void Step(int frames = 1, float dt = DEFAULT_DELTA)
+    {
+        for (var i = 0; i < frames && !Runtime.HasQuit; i++) Runtime.RunFrame(dt);
+    }
+
+    /// <summary>Runs frames until the condition holds or the frame budget is spent; answers whether it holds.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600, float dt = DEFAULT_DELTA)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(1, dt);
+        }
+        return condition();
+    }
+
+    // ---- input ----
+
+    /// <summary>Moves the pointer (origin bottom left, y up).</summary>
+    public void MovePointer(Vector2 position) => Input.InjectPointer(position);
+    public void PointerDown(int button = 0) => Input.InjectButton(button, true);
+    public void PointerUp(int button = 0) => Input.InjectButton(button, false);
+
+    /// <summary>Presses and releases the primary button at a position over two frames.</summary>
+    public void Click(Vector2 position)
+    {
+        MovePointer(position);
+        PointerDown();
+        Step();
+        PointerUp();
+        Step();
+    }
+
+    public void KeyDown(Key key) => Input.InjectKey(key, true);
+    public void KeyUp(Key key) => Input.InjectKey(key, false);
+
+    /// <summary>Presses a key for one frame, then releases it in the next.</summary>
+    public void PressKey(Key key)
+    {
+        KeyDown(key);
+        Step();
+        KeyUp(key);
+        Step();
+    }
+
+    /// <summary>Text typed before the next frame.</summary>
+    public void TypeText(string text) => Input.InjectText(text);
+
+    public void Scroll(float delta) => Input.InjectScroll(delta);
+
+    // ---- app events ----
+
+    public bool RequestQuit() => Runtime.RequestQuit();
+    public void Pause() => Runtime.SetPaused(true);
+    public void Resume() => Runtime.SetPaused(false);
+
+    public void Dispose() => Runtime.Reset();
+}

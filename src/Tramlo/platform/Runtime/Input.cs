@@ -1,0 +1,177 @@
+using System.Numerics;
+using System.Text;
+
+namespace Tramlo.Platform;
+
+/// <summary>Keys the system reads. Escape is the device's back key.</summary>
+public enum Key
+{
+    None = 0,
+    Escape, Enter, Backspace, Tab, Space, Delete, Insert, Home, End, PageUp, PageDown,
+    Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+public enum ETouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>One finger on the screen; the mouse is finger 0 while its primary button is involved.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, ETouchPhase Phase);
+
+/// <summary>The system clipboard; the desktop host supplies the real one.</summary>
+public interface IClipboard
+{
+    string GetText();
+    void SetText(string text);
+}
+
+/// <summary>A clipboard that lives in memory (headless runs).</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    private string _text = "";
+    public string GetText() => _text;
+    public void SetText(string text) => _text = text ?? "";
+}
+
+/// <summary>
+/// Input as it stands for the current frame. Hosts inject raw events between frames (the Inject
+/// methods); the runtime folds them in when the next frame begins, so "pressed this frame" and
+/// "released this frame" hold for exactly one frame. Positions have their origin at the bottom left
+/// with y up.
+/// </summary>
+public static class Input
+{
+    private const int BUTTONS = 3;
+    private static readonly int _keyCount = Enum.GetValues<Key>().Length;
+
+    private static readonly bool[] _keyHeld = new bool[_keyCount];
+    private static readonly bool[] _keyDown = new bool[_keyCount];
+    private static readonly bool[] _keyUp = new bool[_keyCount];
+    private static readonly bool[] _buttonHeld = new bool[BUTTONS];
+    private static readonly bool[] _buttonDown = new bool[BUTTONS];
+    private static readonly bool[] _buttonUp = new bool[BUTTONS];
+    private static readonly List<(int code, bool down)> _pendingKeys = new();
+    private static readonly List<(int button, bool down)> _pendingButtons = new();
+    private static readonly StringBuilder _pendingText = new();
+    private static Vector2 _pendingPointer, _pointer, _pointerDelta;
+    private static float _pendingScroll;
+    private static int _touchCount;
+    private static Touch _touch;
+
+    static Input() => ProcessState.RegisterReset(Reset);
+
+    public static Vector2 PointerPosition => _pointer;
+    public static Vector2 PointerDelta => _pointerDelta;
+
+    /// <summary>Wheel movement this frame (positive away from the user).</summary>
+    public static float ScrollDelta { get; private set; }
+
+    /// <summary>Text typed this frame (empty when none).</summary>
+    public static string TextTyped { get; private set; } = "";
+
+    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    public static string ClipboardText
+    {
+        get => Clipboard.GetText();
+        set => Clipboard.SetText(value);
+    }
+
+    /// <summary>Button 0 is primary.</summary>
+    public static bool GetButton(int button = 0) => (uint)button < BUTTONS && _buttonHeld[button];
+    public static bool GetButtonDown(int button = 0) => (uint)button < BUTTONS && _buttonDown[button];
+    public static bool GetButtonUp(int button = 0) => (uint)button < BUTTONS && _buttonUp[button];
+
+    public static bool GetKey(Key key) => _keyHeld[(int)key];
+    public static bool GetKeyDown(Key key) => _keyDown[(int)key];
+    public static bool GetKeyUp(Key key) => _keyUp[(int)key];
+
+    public static bool AnyKeyDown
+    {
+        get
+        {
+            foreach (var down in _keyDown) if (down) return true;
+            return false;
+        }
+    }
+
+    public static int TouchCount => _touchCount;
+
+    public static Touch GetTouch(int index) =>
+        index == 0 && _touchCount == 1 ? _touch : throw new ArgumentOutOfRangeException(nameof(index));
+
+    // ---- injection (hosts) ----
+
+    public static void InjectPointer(Vector2 position) => _pendingPointer = position;
+    public static void InjectButton(int button, bool down)
+    {
+        if ((uint)button < BUTTONS) _pendingButtons.Add((button, down));
+    }
+    public static void InjectKey(Key key, bool down)
+    {
+        if (key != Key.None) _pendingKeys.Add(((int)key, down));
+    }
+    public static void InjectText(string text) => _pendingText.Append(text);
+    public static void InjectScroll(float delta) => _pendingScroll += delta;
+
+    internal static void BeginFrame()
+    {
+        Array.Clear(_keyDown);
+        Array.Clear(_keyUp);
+        Array.Clear(_buttonDown);
+        Array.Clear(_buttonUp);
+        foreach (var (code, down) in _pendingKeys) Apply(code, down, _keyHeld, _keyDown, _keyUp);
+        foreach (var (button, down) in _pendingButtons) Apply(button, down, _buttonHeld, _buttonDown, _buttonUp);
+        _pendingKeys.Clear();
+        _pendingButtons.Clear();
+
+        _pointerDelta = _pendingPointer - _pointer;
+        _pointer = _pendingPointer;
+        ScrollDelta = _pendingScroll;
+        _pendingScroll = 0;
+        TextTyped = _pendingText.Length == 0 ? "" : _pendingText.ToString();
+        _pendingText.Clear();
+
+        var involved = _buttonHeld[0] || _buttonDown[0] || _buttonUp[0];
+        _touchCount = involved ? 1 : 0;
+        if (involved)
+        {
+            var phase = _buttonDown[0] ? ETouchPhase.Began
+                : _buttonUp[0] ? ETouchPhase.Ended
+                : _pointerDelta == Vector2.Zero ? ETouchPhase.Stationary : ETouchPhase.Moved;
+            _touch = new Touch(0, _pointer, _pointerDelta, phase);
+        }
+    }
+
+    private static void Apply(int index, bool down, bool[] held, bool[] pressed, bool[] released)
+    {
+        if (down)
+        {
+            if (!held[index]) pressed[index] = true;
+            held[index] = true;
+        }
+        else if (held[index])
+        {
+            held[index] = false;
+            released[index] = true;
+        }
+    }
+
+    public static void Reset()
+    {
+        Array.Clear(_keyHeld); Array.Clear(_keyDown); Array.Clear(_keyUp);
+        Array.Clear(_buttonHeld); Array.Clear(_buttonDown); Array.Clear(_buttonUp);
+        _pendingKeys.Clear();
+        _pendingButtons.Clear();
+        _pendingText.Clear();
+        _pendingPointer = _pointer = _pointerDelta = Vector2.Zero;
+        _pendingScroll = 0;
+        ScrollDelta = 0;
+        TextTyped = "";
+        _touchCount = 0;
+        _touch = default;
+        Clipboard = new MemoryClipboard();
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Tramlo.Platform;
+using Tramlo.Tests.Support;
+
+namespace Tramlo.Tests.Platform.Runtime;
+
+[Collection(StaticsCollection.Name)]
+public sealed class MessageAndInputTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void ReachesPrivateInstanceMethodsWithNoParameterOrOne()
+    {
+        var o = new SceneObject("o");
+        var r = o.AddComponent<Receiver>();
+        o.SendMessage("OnSignal");
+        o.SendMessage("OnSignal", "hello");
+        o.SendMessage("Count", 3);
+        Assert.Equal(new[] { "signal", "signal hello", "count 3" }, r.Seen);
+    }
+
+    [Theory]
+    [InlineData(EMessageMode.RequireReceiver, true)]
+    [InlineData(EMessageMode.DontRequireReceiver, false)]
+    public void AMissingReceiverIsAnErrorOnlyWhenRequired(EMessageMode mode, bool logged)
+    {
+        using var log = new LogCapture();
+        var o = new SceneObject("o");
+        o.AddComponent<Receiver>();
+        o.SendMessage("NoSuchMethod", mode);
+        o.SendMessage("StaticHelper", mode);   // statics are never reached
+        o.SendMessage("set_Secret", "x", mode); // nor property accessors
+        Assert.Equal(logged ? 3 : 0, log.Texts(LogLevel.Error).Count(t => t.Contains("handles")));
+    }
+
+    [Fact]
+    public void BroadcastGoesDownToActiveObjectsAndUpwardsGoesUp()
+    {
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        var hidden = new SceneObject("hidden");
+        child.SetParent(root);
+        hidden.SetParent(root);
+        hidden.SetActive(false);
+        var onRoot = root.AddComponent<Receiver>();
+        var onChild = child.AddComponent<Receiver>();
+        var onHidden = hidden.AddComponent<Receiver>();
+
+        root.BroadcastMessage("OnSignal");
+        child.SendMessageUpwards("OnSignal", "up");
+        Assert.Equal(new[] { "signal", "signal up" }, onRoot.Seen);
+        Assert.Equal(new[] { "signal", "signal up" }, onChild.Seen);
+        Assert.Empty(onHidden.Seen);
+    }
+
+    [Fact]
+    public void PressedAndReleasedHoldForOneFrameAndTheMouseIsFingerZero()
+    {
+        _host.MovePointer(new Vector2(10, 20));
+        _host.PointerDown();
+        _host.Step();
+        Assert.True(Input.GetButtonDown() && Input.GetButton());
+        Assert.Equal(new Vector2(10, 20), Input.PointerPosition);
+        Assert.Equal(new Touch(0, new Vector2(10, 20), new Vector2(10, 20), ETouchPhase.Began), Input.GetTouch(0));
+        _host.Step();
+        Assert.False(Input.GetButtonDown());
+        Assert.True(Input.GetButton());
+        Assert.Equal(ETouchPhase.Stationary, Input.GetTouch(0).Phase);
+        _host.PointerUp();
+        _host.Step();
+        Assert.True(Input.GetButtonUp() && !Input.GetButton());
+        Assert.Equal(ETouchPhase.Ended, Input.GetTouch(0).Phase);
+        _host.Step();
+        Assert.Equal(0, Input.TouchCount);
+    }
+
+    [Fact]
+    public void KeysAndTextAreSeenInTheFrameAfterInjection()
+    {
+        _host.KeyDown(Key.Escape);
+        _host.TypeText("hé");
+        _host.Step();
+        Assert.True(Input.GetKeyDown(Key.Escape) && Input.GetKey(Key.Escape));
+        Assert.Equal("hé", Input.TextTyped);
+        _host.KeyUp(Key.Escape);
+        _host.Step();
+        Assert.True(Input.GetKeyUp(Key.Escape));
+        Assert.Equal("", Input.TextTyped);
+        Input.ClipboardText = "copied";
+        Assert.Equal("copied", Input.ClipboardText);
+    }
+
+    private sealed class Receiver : Component
+    {
+        public readonly List<string> Seen = new();
+        private void OnSignal() => Seen.Add("signal");
+        private void OnSignal(string text) => Seen.Add("signal " + text);
+        private void Count(int n) => Seen.Add("count " + n);
+        private static void StaticHelper() => throw new InvalidOperationException("never reached");
+        private string Secret { get => ""; set => throw new InvalidOperationException("never reached"); }
+    }
+}
