@@ -23,6 +23,7 @@ public static partial class Gui
     private static bool _focusSeen;
     private static readonly TextEditState _edit = new();
     private static bool _inFrame;
+    private static int _frame = -1;
 
     static Gui() => ProcessState.RegisterReset(Reset);
 
@@ -46,9 +47,18 @@ public static partial class Gui
     /// <summary>Whether a text field has the keyboard.</summary>
     public static bool HasKeyboardFocus => _focus != 0;
 
-    /// <summary>Starts a frame: forgets last frame's commands and reads this frame's input.</summary>
+    /// <summary>The runtime frame whose commands <see cref="Commands"/> holds (-1 before any).</summary>
+    public static int CommandFrame => _frame;
+
+    /// <summary>
+    /// Starts a frame: ends the one before, forgets its commands and reads this frame's input. The
+    /// first GUI call of a runtime frame does this by itself with the runtime's input; tests and
+    /// tools may call it with an input of their own.
+    /// </summary>
     public static void BeginFrame(in GuiInput input, Vector2 screenSize)
     {
+        if (_inFrame) EndFrame();
+        _frame = Clock.FrameCount;
         _input = input;
         ScreenSize = screenSize;
         _draw.Clear();
@@ -73,8 +83,25 @@ public static partial class Gui
         return _draw;
     }
 
+    /// <summary>Begins the runtime's current frame when no GUI call has yet.</summary>
+    internal static void EnsureFrame()
+    {
+        if (_frame == Clock.FrameCount) return;
+        BeginFrame(FromRuntimeInput(), UiCanvas.ScreenSize);
+    }
+
+    /// <summary>This frame's runtime input as the GUI reads it (top-left origin).</summary>
+    public static GuiInput FromRuntimeInput()
+    {
+        var screen = UiCanvas.ScreenSize;
+        var p = Platform.Input.PointerPosition;
+        return new GuiInput(new Vector2(p.X, screen.Y - p.Y), Platform.Input.GetButton(0), Platform.Input.GetButtonDown(0),
+            Platform.Input.GetButtonUp(0), Platform.Input.ScrollDelta, Platform.Input.TextTyped, UiSystem.ReadEditKeys());
+    }
+
     public static void Reset()
     {
+        _frame = -1;
         _input = GuiInput.None;
         _draw.Clear();
         _offsets.Clear();
@@ -92,12 +119,14 @@ public static partial class Gui
 
     public static void Label(Rect rect, string? text, GuiStyle? style = null)
     {
+        EnsureFrame();
         style ??= skin.Label;
         DrawText(ToScreen(rect), text, style, style.TextColor);
     }
 
     public static void Box(Rect rect, string? text = "", GuiStyle? style = null)
     {
+        EnsureFrame();
         style ??= skin.Box;
         var screen = ToScreen(rect);
         Fill(screen, style.Normal);
@@ -106,6 +135,7 @@ public static partial class Gui
 
     public static void DrawTexture(Rect rect, Texture? texture)
     {
+        EnsureFrame();
         if (texture == null) return;
         _draw.Texture(ToScreen(rect), texture, color);
     }
@@ -113,6 +143,7 @@ public static partial class Gui
     /// <summary>A push button; true in the frame the pointer is released over it after being pressed on it.</summary>
     public static bool Button(Rect rect, string? text, GuiStyle? style = null)
     {
+        EnsureFrame();
         style ??= skin.Button;
         var id = ++_nextId;
         var screen = ToScreen(rect);
@@ -125,6 +156,7 @@ public static partial class Gui
     /// <summary>A check box with a label; answers the value after this frame's click.</summary>
     public static bool Toggle(Rect rect, bool value, string? text, GuiStyle? style = null)
     {
+        EnsureFrame();
         style ??= skin.Toggle;
         var id = ++_nextId;
         var screen = ToScreen(rect);
@@ -141,6 +173,7 @@ public static partial class Gui
     /// <summary>A one-line text field; a click gives it the keyboard, and it answers the text after this frame's typing.</summary>
     public static string TextField(Rect rect, string? text, int maxLength = -1, GuiStyle? style = null)
     {
+        EnsureFrame();
         style ??= skin.TextField;
         text ??= "";
         var id = ++_nextId;
@@ -179,6 +212,7 @@ public static partial class Gui
     /// <summary>Makes <paramref name="rect"/> the origin and the clip of what follows, until <see cref="EndGroup"/>.</summary>
     public static void BeginGroup(Rect rect)
     {
+        EnsureFrame();
         var screen = ToScreen(rect);
         _offsets.Push(_offset);
         _offset = screen.Position;
@@ -214,6 +248,7 @@ public static partial class Gui
     /// </summary>
     public static Vector2 BeginScrollView(Rect position, Vector2 scrollPosition, Rect viewRect)
     {
+        EnsureFrame();
         var id = ++_nextId;
         var screen = ToScreen(position);
         var bar = skin.VerticalScrollbar.FixedWidth;

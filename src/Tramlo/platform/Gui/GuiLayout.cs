@@ -152,6 +152,7 @@ public static class GuiLayout
     {
         get
         {
+            Gui.EnsureFrame();
             if (_groups.Count == 0) BeginFrame(Gui.ScreenSize);
             return _groups.Peek();
         }

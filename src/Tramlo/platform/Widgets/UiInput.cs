@@ -81,15 +81,19 @@ public class UiInput : Component, IUiInteractive
 
     public TextEditState Edit => _edit;
 
-    /// <summary>Whether the input has the keyboard; setting it activates or deactivates the input.</summary>
-    public bool IsSelected
+    /// <summary>Whether the input has the keyboard.</summary>
+    public bool IsSelected => UiSystem.Selected == this;
+
+    /// <summary>Gives the input the keyboard (when it is active).</summary>
+    public void Activate()
     {
-        get => UiSystem.Selected == this;
-        set
-        {
-            if (value && IsActiveAndEnabled) UiSystem.Selected = this;
-            else if (!value && IsSelected) UiSystem.Selected = null;
-        }
+        if (IsActiveAndEnabled) UiSystem.Selected = this;
+    }
+
+    /// <summary>Lets the keyboard go.</summary>
+    public void Deactivate()
+    {
+        if (IsSelected) UiSystem.Selected = null;
     }
 
     /// <summary>Submits the current value.</summary>
@@ -137,10 +141,10 @@ public class UiInput : Component, IUiInteractive
         UpdateLabel();
         if ((keys & EditKeys.Enter) != 0)
         {
-            IsSelected = false;
+            Deactivate();
             Submit();
         }
-        else if ((keys & EditKeys.Escape) != 0) IsSelected = false;
+        else if ((keys & EditKeys.Escape) != 0) Deactivate();
     }
 
     protected override void OnCreated()
@@ -157,7 +161,7 @@ public class UiInput : Component, IUiInteractive
 
     private void OnPress(bool isDown)
     {
-        if (isDown && IsActiveAndEnabled && (Widget is not { } w || UiSystem.AcceptsKeys(w))) IsSelected = true;
+        if (isDown && IsActiveAndEnabled && (Widget is not { } w || UiSystem.AcceptsKeys(w))) Activate();
     }
 
     private void OnSelect(bool selected)

@@ -49,18 +49,10 @@ public class UiScrollView : UiPanel, IUiInteractive
     }
 
     /// <summary>How far the content has scrolled horizontally, 0 to 1.</summary>
-    public float HorizontalValue
-    {
-        get => Value(horizontal: true);
-        set => SetDragAmount(value, VerticalValue);
-    }
+    public float HorizontalValue => Value(horizontal: true);
 
     /// <summary>How far the content has scrolled vertically, 0 (top) to 1 (bottom).</summary>
-    public float VerticalValue
-    {
-        get => Value(horizontal: false);
-        set => SetDragAmount(HorizontalValue, value);
-    }
+    public float VerticalValue => Value(horizontal: false);
 
     /// <summary>Back to the start: both scroll values 0.</summary>
     public void ResetPosition() => SetDragAmount(0f, 0f);

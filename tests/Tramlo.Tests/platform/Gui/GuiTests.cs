@@ -153,3 +153,49 @@ public class GuiTests
         Assert.True(style.CalcHeight(text, 80f) > style.CalcHeight(text, 2000f));
     }
 }
+
+/// <summary>A component drawing one immediate-mode button in its GUI pass.</summary>
+internal sealed class GuiButtonProbe : Component
+{
+    public int Clicks;
+    protected override void GuiPass()
+    {
+        if (Gui.Button(new Rect(10f, 10f, 100f, 40f), "Tap")) Clicks++;
+    }
+}
+
+[Collection(StaticsCollection.Name)]
+public sealed class GuiPassTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_gui_pass_reads_the_runtime_input_once_per_frame_and_records_its_commands()
+    {
+        var probe = new SceneObject("Probe").AddComponent<GuiButtonProbe>();
+        _host.Step();
+        // GUI rectangles have their origin at the top left; the pointer's is at the bottom left.
+        _host.Click(new Vector2(20f, UiCanvas.ScreenSize.Y - 20f));
+        Assert.Equal(1, probe.Clicks);
+        Assert.Equal(Clock.FrameCount, Gui.CommandFrame);
+        Assert.Contains(Gui.Commands.Commands, c => c.Kind == DrawKind.Text && c.Run.Text == "Tap");
+    }
+
+    [Fact]
+    public void Debug_lines_are_kept_for_the_frame_in_the_editor_only()
+    {
+        DebugLines.Draw(Vector3.Zero, Vector3.One, Color.Red);
+        Assert.Single(DebugLines.Lines);
+        HostFlags.IsEditor = false;
+        try
+        {
+            DebugLines.Draw(Vector3.Zero, Vector3.One, Color.Red);
+            Assert.Single(DebugLines.Lines);
+        }
+        finally { HostFlags.IsEditor = true; }
+        DebugLines.BeginFrame();
+        Assert.Empty(DebugLines.Lines);
+    }
+}
