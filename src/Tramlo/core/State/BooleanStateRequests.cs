@@ -192,5 +192,5 @@ public class BooleanStateRequests
     }
 
     // A source that has gone (nothing, or a destroyed scene object) no longer decides anything.
-    private static bool IsAbsent(object? source) => source == null;
+    private static bool IsAbsent(object? source) => source is null || (source is HostObject host && !host.IsAlive());
 }

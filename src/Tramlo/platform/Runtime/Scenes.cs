@@ -45,6 +45,7 @@ public static partial class Scenes
     {
         root._scene = scene;
         scene._roots.Add(root);
+        Runtime.ScheduleTree(root);
     }
 
     internal static void Keep(SceneObject obj)
@@ -52,7 +53,8 @@ public static partial class Scenes
         var root = obj.Root;
         if (root._destroyed || root._scene == null || root._scene == KeptScene) return;
         root._scene.RemoveRoot(root);
-        AttachRoot(root, KeptScene);
+        root._scene = KeptScene;
+        KeptScene._roots.Add(root);
     }
 
     internal static void Reset()
