@@ -2,7 +2,7 @@ using System.Numerics;
 using Tramlo.Platform;
 using Tramlo.Tests.Support;
 
-namespace Tramlo.Tests.Platform.Runtime;
+namespace Tramlo.Tests.Platform;
 
 public enum EMood { Calm, Busy = 5 }
 
@@ -230,6 +230,24 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(new[] { "?.OnDisabled", "?.OnTeardown" }, Recorder.Journal);
         Assert.NotNull(SceneObject.Find("New"));
         Assert.Equal(new[] { "Two" }, Scenes.Loaded.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void AChildLeavingAKeptObjectForTheActiveSceneGoesWithTheNextLoad()
+    {
+        _content.Scene("Two", """[{ "name": "New" }]""");
+        var keeper = new SceneObject("Keeper");
+        keeper.KeepAcrossLoads();
+        var entry = new SceneObject("Entry");
+        entry.SetParent(keeper);
+        Assert.True(entry.IsKeptAcrossLoads);
+
+        Scenes.MoveToScene(entry, Scenes.ActiveScene);
+        Assert.Null(entry.Parent);
+        Assert.False(entry.IsKeptAcrossLoads);
+        Scenes.Load("Two");
+        Assert.False(entry.IsAlive());
+        Assert.True(keeper.IsAlive());
     }
 
     [Fact]
