@@ -16,7 +16,7 @@ namespace Tramlo.Flow;
 /// </remarks>
 public sealed class FlowFacade : InitialisationObject, IFlowManager
 {
-    /// <summary>A sub-flow document (a path in the content folder) and the id by which flow-control entries name it.</summary>
+    /// <summary>A sub-flow document (its name in the flow folder) and the id by which flow-control entries name it.</summary>
     [Serializable]
     public sealed class SubFlowSource
     {
@@ -30,13 +30,18 @@ public sealed class FlowFacade : InitialisationObject, IFlowManager
     private const string LOG_TAG = "[FlowFacade] ";
     private const string FLOW_ID = "FlowFacade";
 
-    /// <summary>The flow chart that ships with the app, in the content folder.</summary>
-    public const string DEFAULT_FLOW_SOURCE = "flow/flow.json";
+    /// <summary>The folder of the content that holds the flow-chart documents, named without ".json".</summary>
+    public const string FOLDER = "flow";
+
+    /// <summary>The flow chart that ships with the app.</summary>
+    public const string DEFAULT_FLOW_SOURCE = "flow";
+
+    private static readonly string[] _cDocumentExtensions = { ".json", "" };
 
     /// <summary>Scene setting that nothing reads.</summary>
     public bool ShowFlowDebug;
     public bool _isOldGlobalLinkBehaviour;
-    /// <summary>The flow-chart document: a path in the content folder.</summary>
+    /// <summary>The flow-chart document: its name in the flow folder.</summary>
     public string? _flowSourceData = DEFAULT_FLOW_SOURCE;
     public string _flowVarPrefix = "[";
     public string _flowVarSuffix = "]";
@@ -75,7 +80,7 @@ public sealed class FlowFacade : InitialisationObject, IFlowManager
     public static void SetFlowVariable(string name, JsonData? value)
     {
         if (_flowChart != null) _flowChart.SetFlowVariable(name, value);
-        else _pendingFlowVariables[name] = value;
+        else _pendingFlowVariables[name] = value.DeepCopyJson();
     }
 
     public static void SetFlowVariable(string name, string value) => SetFlowVariable(name, new JsonData(value));
@@ -210,40 +215,25 @@ public sealed class FlowFacade : InitialisationObject, IFlowManager
     /// <summary>The first move of the app: no previous location, the link name "FlowFacade.CurrentLocation".</summary>
     private static void SetStartLocation() => _flowChart?.SetStartLocation();
 
-    // A document that cannot be read or parsed is reported and treated as missing, so start-up still finishes.
-    private static JsonData? ReadDocument(string? contentPath)
+    // A document that cannot be found, read or parsed is reported and treated as missing, so start-up still finishes.
+    private static JsonData? ReadDocument(string? name)
     {
-        var text = ContentText(contentPath);
-        if (text == null) return null;
+        if (string.IsNullOrEmpty(name)) return null;
+        var path = ContentPaths.Find(FOLDER, name, _cDocumentExtensions, LOG_TAG);
+        if (path == null)
+        {
+            Log.Error(LOG_TAG + "Cannot find the flow document '" + name + "'");
+            return null;
+        }
+        var bytes = ContentPaths.ReadBytes(path, LOG_TAG);
+        if (bytes == null) return null;
         try
         {
-            return Extensions.LoadJson(text);
+            return Extensions.LoadJson(new TextAsset(name, bytes).Text);
         }
         catch (JsonParseException e)
         {
-            Log.Error(LOG_TAG + "Cannot parse " + contentPath + ": " + e.Message);
-            return null;
-        }
-    }
-
-    /// <summary>The text of a file in the content folder; null for no path, a path leading out of the folder, or a file that cannot be read.</summary>
-    private static string? ContentText(string? contentPath)
-    {
-        if (string.IsNullOrEmpty(contentPath)) return null;
-        var root = Path.GetFullPath(AppFolders.Content);
-        var path = Path.GetFullPath(Path.Combine(root, contentPath));
-        if (Path.IsPathRooted(contentPath) || !path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            Log.Error(LOG_TAG + "Refused a document outside the content folder: " + contentPath);
-            return null;
-        }
-        try
-        {
-            return File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error(LOG_TAG + "Cannot read " + contentPath + ": " + e.Message);
+            Log.Error(LOG_TAG + "Cannot parse the flow document '" + name + "': " + e.Message);
             return null;
         }
     }

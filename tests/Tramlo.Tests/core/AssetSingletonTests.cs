@@ -1,6 +1,6 @@
 using Tramlo.Core;
 using Tramlo.Platform;
-using Tramlo.Tests.Platform.Runtime;
+using Tramlo.Tests.Platform;
 using Tramlo.Tests.Support;
 
 namespace Tramlo.Tests.Core;

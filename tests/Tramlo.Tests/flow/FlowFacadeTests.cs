@@ -44,13 +44,13 @@ public sealed class FlowFacadeTests : IDisposable
     private void Write(string path, string text) => File.WriteAllText(Path.Combine(_content, path), text);
 
     /// <summary>A facade configured as scene data would be, before its creation step runs.</summary>
-    private static FlowFacade Facade(string? source = "flow/test.json", params FlowFacade.SubFlowSource?[] subFlows)
+    private static FlowFacade Facade(string? source = "test", params FlowFacade.SubFlowSource?[] subFlows)
     {
         var obj = new SceneObject("FlowFacade");
         obj.SetActive(false);
         var facade = obj.AddComponent<FlowFacade>();
         facade._flowSourceData = source;
-        facade._subFlowSources = subFlows.Length > 0 ? subFlows : new[] { new FlowFacade.SubFlowSource { _flowId = "Shop", _flowSrc = "flow/shop.json" } };
+        facade._subFlowSources = subFlows.Length > 0 ? subFlows : new[] { new FlowFacade.SubFlowSource { _flowId = "Shop", _flowSrc = "shop" } };
         obj.SetActive(true);
         return facade;
     }
@@ -199,19 +199,19 @@ public sealed class FlowFacadeTests : IDisposable
     {
         Write("flow/broken.json", "{ \"StartLocation\": ");
         using var log = new LogCapture();
-        var facade = Facade("flow/test.json",
+        var facade = Facade("test",
             null,
-            new FlowFacade.SubFlowSource { _flowId = "", _flowSrc = "flow/shop.json" },
+            new FlowFacade.SubFlowSource { _flowId = "", _flowSrc = "shop" },
             new FlowFacade.SubFlowSource { _flowId = "NoDocument" },
-            new FlowFacade.SubFlowSource { _flowId = "Broken", _flowSrc = "flow/broken.json" },
-            new FlowFacade.SubFlowSource { _flowId = "Shop", _flowSrc = "flow/test.json" },
-            new FlowFacade.SubFlowSource { _flowId = "Shop", _flowSrc = "flow/shop.json" });
+            new FlowFacade.SubFlowSource { _flowId = "Broken", _flowSrc = "broken" },
+            new FlowFacade.SubFlowSource { _flowId = "Shop", _flowSrc = "test" },
+            new FlowFacade.SubFlowSource { _flowId = "Shop", _flowSrc = "shop" });
         _host.Step();
 
         Assert.Null(facade.FindFlowData("NoDocument"));
         Assert.Null(facade.FindFlowData("Broken"));
         Assert.Equal("Front", FlowChart.GetStartLocation(facade.FindFlowData("Shop")));
-        Assert.True(log.Contains("[FlowFacade] Cannot parse flow/broken.json", LogLevel.Error));
+        Assert.True(log.Contains("[FlowFacade] Cannot parse the flow document 'broken'", LogLevel.Error));
     }
 
     [Fact]
@@ -227,13 +227,13 @@ public sealed class FlowFacadeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("flow/broken.json", "[FlowFacade] Cannot parse flow/broken.json")]
-    [InlineData("flow/missing.json", "[FlowFacade] Cannot read flow/missing.json")]
-    [InlineData("../outside.json", "[FlowFacade] Refused a document outside the content folder: ../outside.json")]
+    [InlineData("broken", "[FlowFacade] Cannot parse the flow document 'broken'")]
+    [InlineData("missing", "[FlowFacade] Cannot find the flow document 'missing'")]
+    [InlineData("../outside", "[FlowFacade] Cannot find the flow document '../outside'")]
     public void A_document_that_cannot_be_read_still_lets_start_up_finish(string source, string error)
     {
         Write("flow/broken.json", "{ \"StartLocation\": ");
-        File.WriteAllText(Path.Combine(_content, "..", "outside.json"), Doc);
+        File.WriteAllText(Path.Combine(_content, "outside.json"), Doc);
         new SceneObject("InitialisationFacade").AddComponent<InitialisationFacade>();
         using var log = new LogCapture();
         var facade = Facade(source);

@@ -1,7 +1,7 @@
 using Tramlo.Platform;
 using Tramlo.Tests.Support;
 
-namespace Tramlo.Tests.Platform.Runtime;
+namespace Tramlo.Tests.Platform;
 
 [Collection(StaticsCollection.Name)]
 public sealed class ResourceAndStartupTests : IDisposable

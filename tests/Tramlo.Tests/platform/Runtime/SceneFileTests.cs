@@ -2,7 +2,7 @@ using System.Numerics;
 using Tramlo.Platform;
 using Tramlo.Tests.Support;
 
-namespace Tramlo.Tests.Platform.Runtime;
+namespace Tramlo.Tests.Platform;
 
 public enum EMood { Calm, Busy = 5 }
 

@@ -1,6 +1,6 @@
 using Tramlo.Platform;
 
-namespace Tramlo.Tests.Platform.Runtime;
+namespace Tramlo.Tests.Platform;
 
 /// <summary>A content folder of a test's own (scenes, templates, resources); the shipped one comes back on dispose.</summary>
 internal sealed class TempContent : IDisposable
