@@ -233,6 +233,24 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void AChildLeavingAKeptObjectForTheActiveSceneGoesWithTheNextLoad()
+    {
+        _content.Scene("Two", """[{ "name": "New" }]""");
+        var keeper = new SceneObject("Keeper");
+        keeper.KeepAcrossLoads();
+        var entry = new SceneObject("Entry");
+        entry.SetParent(keeper);
+        Assert.True(entry.IsKeptAcrossLoads);
+
+        Scenes.MoveToScene(entry, Scenes.ActiveScene);
+        Assert.Null(entry.Parent);
+        Assert.False(entry.IsKeptAcrossLoads);
+        Scenes.Load("Two");
+        Assert.False(entry.IsAlive());
+        Assert.True(keeper.IsAlive());
+    }
+
+    [Fact]
     public void AnAdditiveLoadJoinsAndTheLoadedEventFires()
     {
         _content.Scene("One", """[{ "name": "First" }]""");
