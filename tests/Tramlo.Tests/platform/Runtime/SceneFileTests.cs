@@ -316,6 +316,18 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void ADownloadedBundleLoadsFromItsBytesAndABadOneIsRefused()
+    {
+        using var log = new LogCapture();
+        var bytes = System.Text.Encoding.UTF8.GetPreamble().Concat(System.Text.Encoding.UTF8.GetBytes("""{ "scenes": { "L": { "objects": [] } } }""")).ToArray();
+        Assert.Equal(new[] { "L" }, SceneBundle.LoadFromBytes("L.assetbundle", bytes)!.SceneNames);
+        Assert.Null(SceneBundle.LoadFromBytes("L.assetbundle", bytes)); // loaded already
+        Assert.Null(SceneBundle.LoadFromText("bad.assetbundle", "[1, 2"));
+        Assert.Null(SceneBundle.LoadFromFile(_content.Write("x.zip", "{}")));
+        Assert.Equal(3, log.Texts(LogLevel.Error).Count());
+    }
+
+    [Fact]
     public void TheShippedMainSceneShowsALineOfText()
     {
         _content.Dispose(); // back to the shipped content
