@@ -101,14 +101,7 @@ public static class TolvekBuildInfo
     private static void EnsureLoaded()
     {
         if (keys != null) return;
-        Initialize(LoadResourceText(RESOURCE_NAME) ?? "");
-    }
-
-    // Until the host's resources and screen land.
-    private static string? LoadResourceText(string name)
-    {
-        var path = Path.Combine(AppFolders.Content, "resources", name + ".txt");
-        return File.Exists(path) ? File.ReadAllText(path) : null;
+        Initialize(Resources.LoadText(RESOURCE_NAME) ?? "");
     }
 
     private static int ScreenWidth() => 0;

@@ -93,7 +93,8 @@ public static class ZipUtil
                 throw new ZipUnpackException("the archive holds an absolute entry name: '" + name + "'");
             var path = Path.GetFullPath(Path.Combine(root, name));
             var isFolder = name.EndsWith('/') || name.EndsWith(Path.DirectorySeparatorChar);
-            if (!path.StartsWith(root, comparison) && !(isFolder && string.Equals(Path.TrimEndingDirectorySeparator(path), target.TrimEnd(Path.DirectorySeparatorChar), comparison)))
+            var isTargetItself = string.Equals(Path.TrimEndingDirectorySeparator(path), Path.TrimEndingDirectorySeparator(target), comparison);
+            if (!path.StartsWith(root, comparison) && !(isFolder && isTargetItself))
                 throw new ZipUnpackException("the archive holds an entry outside the target folder: '" + name + "'");
             if (isFolder) { plan.Add((null, path)); continue; }
             declared += entry.Length;

@@ -49,7 +49,7 @@ internal static class CultureRunner
         {
             foreach (var data in method.GetCustomAttributes<DataAttribute>())
                 foreach (var args in data.GetData(method))
-                    yield return args;
+                    yield return args ?? new object?[] { null }; // [InlineData(null)] gives no array at all
         }
         else if (method.GetCustomAttribute<FactAttribute>() != null)
         {

@@ -109,6 +109,29 @@ public sealed class LocalisationTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("{\"localisation\": {")]
+    public void AMissingOrBrokenResourceGivesNoTable(string? content)
+    {
+        var folder = Path.Combine(TestEnvironment.Root, "content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "resources"));
+        if (content != null) File.WriteAllText(Path.Combine(folder, "resources", "localisation.json"), content);
+        var shipped = AppFolders.Content;
+        AppFolders.Content = folder;
+        try
+        {
+            using var log = new LogCapture();
+            Assert.Null(LocalisationFacade.Instance.GetString("Login.Error"));
+            Assert.Equal(content != null, log.Contains("[LocalisationFacade] The localisation table is not valid JSON", LogLevel.Error));
+        }
+        finally
+        {
+            AppFolders.Content = shipped;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("DEU", "DE")]
     [InlineData("deu", "DE")]
     [InlineData("Deutsch", "EN")]

@@ -130,3 +130,18 @@ public sealed class PreferenceStoreTests : IDisposable
 
     private sealed class SimulatedCrash : Exception { }
 }
+
+[Collection(StaticsCollection.Name)]
+public sealed class DeviceIdentityTests
+{
+    [Fact]
+    public void TheIdentifierIsMadeOnceAndKept()
+    {
+        ProcessState.Reset();
+        File.Delete(Path.Combine(AppFolders.Preferences, DeviceIdentity.FILE_NAME));
+        var first = Tramlo.Core.GlobalDefines._pKovrinDeviceUniqueId;
+        ProcessState.Reset();
+        Assert.Equal(first, DeviceIdentity.UniqueId);
+        Assert.Equal(32, first.Length);
+    }
+}

@@ -244,6 +244,9 @@ public static partial class GlobalDefines
     /// </summary>
     static partial void ApplyMuteToAudio(bool isMute);
 
+    /// <summary>The device's unique identifier as the host reports it (one per installation).</summary>
+    public static string _pKovrinDeviceUniqueId => DeviceIdentity.UniqueId;
+
     public static bool IsApproximately(float a, float b, float tolerance) => MathF.Abs(a - b) < tolerance;
 
     public static bool IsApproximately(Vector3 a, Vector3 b, float tolerance) =>

@@ -21,7 +21,7 @@ public static partial class Utils
             stringOut = member.ToString();
             return true;
         }
-        Log.Info("Utils:  Exception caught while getting element [" + elementKey + "]. Error [" + failure + "]");
+        Platform.Log.Info("Utils:  Exception caught while getting element [" + elementKey + "]. Error [" + failure + "]");
         return false;
     }
 }

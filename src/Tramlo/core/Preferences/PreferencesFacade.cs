@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using Tramlo.Platform;
 
 namespace Tramlo.Core;
@@ -140,36 +139,31 @@ public sealed class PreferencesFacade
     /// <summary>A JSON object of every indexed key with its value; protected keys are left out. Null on failure.</summary>
     public string? SerializePreferences(bool pretty)
     {
-        CheckInitializeKeyData();
-        var userName = ProtectedStore.GetString(USER_NAME_KEY, "");
-        try
-        {
-            using var buffer = new MemoryStream();
-            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = pretty }))
-            {
-                writer.WriteStartObject();
-                foreach (var (key, kind) in _keyData!)
-                {
-                    if (IsProtected(key)) continue;
-                    var shownKey = Mask(key, userName);
-                    switch (kind)
-                    {
-                        // The index lists key names, so it is masked like them.
-                        case EValueType.STRING: writer.WriteString(shownKey, key == KEY_DATA_KEY ? Mask(GetString(key), userName) : GetString(key)); break;
-                        case EValueType.FLOAT: WriteFloat(writer, shownKey, GetFloat(key)); break;
-                        case EValueType.INT: writer.WriteNumber(shownKey, GetInt(key)); break;
-                        case EValueType.LONG: writer.WriteNumber(shownKey, GetLong(key)); break;
-                    }
-                }
-                writer.WriteEndObject();
-            }
-            return Encoding.UTF8.GetString(buffer.ToArray());
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        var writer = Extensions.BeginJson(true, true);
+        if (writer == null)
         {
             Log.Error(LOG_TAG + "Can not get prefs string: failed to begin json writing");
             return null;
         }
+        writer.PrettyPrint = pretty;
+        return WriteAndEnd(writer, () =>
+        {
+            CheckInitializeKeyData();
+            var userName = ProtectedStore.GetString(USER_NAME_KEY, "");
+            foreach (var (key, kind) in _keyData!)
+            {
+                if (IsProtected(key)) continue;
+                var shownKey = Mask(key, userName);
+                switch (kind)
+                {
+                    // The index lists key names, so it is masked like them.
+                    case EValueType.STRING: writer.WriteValue(shownKey, key == KEY_DATA_KEY ? Mask(GetString(key), userName) : GetString(key)); break;
+                    case EValueType.FLOAT: WriteFloat(writer, shownKey, GetFloat(key)); break;
+                    case EValueType.INT: writer.WriteValue(shownKey, GetInt(key)); break;
+                    case EValueType.LONG: writer.WriteValue(shownKey, GetLong(key)); break;
+                }
+            }
+        });
     }
 
     public void DebugLogPreferences()
@@ -243,46 +237,59 @@ public sealed class PreferencesFacade
 
     private string? SerializeKeyData()
     {
-        try
-        {
-            using var buffer = new MemoryStream();
-            using (var writer = new Utf8JsonWriter(buffer))
-            {
-                writer.WriteStartObject();
-                foreach (var (key, kind) in _keyData!) writer.WriteString(key, kind.ToString());
-                writer.WriteEndObject();
-            }
-            return Encoding.UTF8.GetString(buffer.ToArray());
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        var writer = Extensions.BeginJson(true, true);
+        if (writer == null)
         {
             Log.Error(LOG_TAG + "Can not serialize key data: failed to begin json writing");
             return null;
         }
+        return WriteAndEnd(writer, () =>
+        {
+            foreach (var (key, kind) in _keyData!) writer.WriteValue(key, kind.ToString());
+        });
+    }
+
+    /// <summary>Runs the writes and always releases the shared writer, so one failure cannot jam it for the run.</summary>
+    private static string? WriteAndEnd(JsonWriter writer, Action writes)
+    {
+        try
+        {
+            writes();
+        }
+        catch (InvalidOperationException e)
+        {
+            Extensions.EndJson();
+            Log.Error(LOG_TAG + "Can not write json: " + e.Message);
+            return null;
+        }
+        catch
+        {
+            Extensions.EndJson();
+            throw;
+        }
+        return Extensions.EndJson();
     }
 
     private void DeserializeKeyData(string serData)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(serData); }
-        catch (JsonException)
+        JsonData? json;
+        try { json = Extensions.LoadJson(serData); }
+        catch (JsonParseException) { json = null; }
+        if (json == null)
         {
             Log.Error(LOG_TAG + "Can not deserialize key data: failed to load json string: " + serData);
             return;
         }
-        using (doc)
+        if (!json.IsObject)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                Log.Error(LOG_TAG + "Can not deserialize key data: unexpected json type: type=" + doc.RootElement.ValueKind + ", json=" + serData);
-                return;
-            }
-            var keyData = new Dictionary<string, EValueType>(StringComparer.Ordinal);
-            foreach (var member in doc.RootElement.EnumerateObject())
-                if (member.Value.ValueKind == JsonValueKind.String)
-                    keyData[member.Name] = _valueTypeFromStringMap.GetValueOrDefault(member.Value.GetString()!, EValueType.NULL);
-            _keyData = keyData;
+            Log.Error(LOG_TAG + "Can not deserialize key data: unexpected json type: type=" + json.Type + ", json=" + serData);
+            return;
         }
+        var keyData = new Dictionary<string, EValueType>(StringComparer.Ordinal);
+        foreach (var (key, value) in json.Members)
+            if (value != null && value.IsString)
+                keyData[key] = _valueTypeFromStringMap.GetValueOrDefault(value.GetString(), EValueType.NULL);
+        _keyData = keyData;
     }
 
     /// <summary>The debug page "PREFERENCES FACADE" is registered here once the debug menu exists.</summary>
@@ -300,9 +307,14 @@ public sealed class PreferencesFacade
     private static string Mask(string text, string userName) =>
         userName.Length > 0 ? text.Replace(userName, MASK, StringComparison.Ordinal) : text;
 
-    private static void WriteFloat(Utf8JsonWriter writer, string name, float value)
+    /// <summary>A float widened to a double; JSON has no form for NaN or the infinities, which are written as null.</summary>
+    private static void WriteFloat(JsonWriter writer, string name, float value)
     {
-        if (float.IsFinite(value)) writer.WriteNumber(name, (double)value);
-        else writer.WriteNull(name);
+        if (float.IsFinite(value)) writer.WriteValue(name, (double)value);
+        else
+        {
+            writer.WritePropertyName(name);
+            writer.WriteNull();
+        }
     }
 }

@@ -199,20 +199,13 @@ public class LocalisationFacade : LocalisationNode
 
     private static JsonData? LoadTable()
     {
-        var text = LoadResourceText(RESOURCE_NAME);
+        var text = Resources.LoadText(RESOURCE_NAME);
         if (string.IsNullOrEmpty(text)) return null;
-        try { return JsonData.Parse(text); }
+        try { return Extensions.LoadJson(text); }
         catch (JsonParseException e)
         {
             Platform.Log.Error("[LocalisationFacade] The localisation table is not valid JSON: " + e.Message);
             return null;
         }
-    }
-
-    // Until the host's resources land.
-    private static string? LoadResourceText(string name)
-    {
-        var path = Path.Combine(AppFolders.Content, "resources", name + ".json");
-        return File.Exists(path) ? File.ReadAllText(path) : null;
     }
 }

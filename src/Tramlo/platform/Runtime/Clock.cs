@@ -10,6 +10,10 @@ public static class Clock
     public const float DEFAULT_FIXED_STEP = 0.02f;
     public const float DEFAULT_MAXIMUM_CATCH_UP = 1f / 3f;
 
+    /// <summary>Real time never reads 0 once a frame has begun, even when the host's first delta is 0:
+    /// start-up code takes a real time of 0 for "not started".</summary>
+    private const double _cMinimumRealTime = 1e-6;
+
     private static double _time, _fixedTime, _realTime;
     private static float _deltaTime, _unscaledDeltaTime;
     private static float _timeScale = 1f;
@@ -59,7 +63,7 @@ public static class Clock
         if (!(realDelta > 0)) realDelta = 0; // NaN and negatives count as no time passing
         FrameCount++;
         _unscaledDeltaTime = realDelta;
-        _realTime += realDelta;
+        _realTime = Math.Max(_realTime + realDelta, _cMinimumRealTime);
         _deltaTime = realDelta * _timeScale;
         _time += _deltaTime;
     }

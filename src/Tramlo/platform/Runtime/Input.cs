@@ -44,6 +44,7 @@ public sealed class MemoryClipboard : IClipboard
 public static class Input
 {
     private const int BUTTONS = 3;
+    private const int _cRepeat = 1 << 16;
     private static readonly int _keyCount = Enum.GetValues<Key>().Length;
 
     private static readonly bool[] _keyHeld = new bool[_keyCount];
@@ -113,6 +114,12 @@ public static class Input
     {
         if (key != Key.None) _pendingKeys.Add(((int)key, down));
     }
+    /// <summary>A key held long enough to repeat: pressed again this frame (text editing reads it).</summary>
+    public static void InjectKeyRepeat(Key key)
+    {
+        if (key != Key.None) _pendingKeys.Add(((int)key | _cRepeat, true));
+    }
+
     public static void InjectText(string text) => _pendingText.Append(text);
     public static void InjectScroll(float delta) => _pendingScroll += delta;
 
@@ -122,7 +129,11 @@ public static class Input
         Array.Clear(_keyUp);
         Array.Clear(_buttonDown);
         Array.Clear(_buttonUp);
-        foreach (var (code, down) in _pendingKeys) Apply(code, down, _keyHeld, _keyDown, _keyUp);
+        foreach (var (code, down) in _pendingKeys)
+        {
+            if ((code & _cRepeat) != 0) { var key = code & ~_cRepeat; if (_keyHeld[key]) _keyDown[key] = true; }
+            else Apply(code, down, _keyHeld, _keyDown, _keyUp);
+        }
         foreach (var (button, down) in _pendingButtons) Apply(button, down, _buttonHeld, _buttonDown, _buttonUp);
         _pendingKeys.Clear();
         _pendingButtons.Clear();

@@ -148,17 +148,25 @@ public static class Runtime
         if (obj._destroyed) throw new InvalidOperationException("cannot add a component to destroyed '" + obj.Name + "'");
         if (component._owner != null) throw new InvalidOperationException("the component belongs to '" + component._owner.Name + "' already");
         component._owner = obj;
-        component._order = ++_nextOrder;
         component._callbacks = CallbackSet.For(component.GetType());
         obj._components.Add(component);
-        Schedule(component);
-        if (component is Collider collider) Zones.Add(collider);
+        if (obj.IsAttached) Schedule(component);
         if (obj._activeInHierarchy) Wake(component);
         return component;
     }
 
+    /// <summary>Schedules the components of a tree that has just joined a scene (detached trees are never scheduled).</summary>
+    internal static void ScheduleTree(SceneObject obj)
+    {
+        foreach (var c in obj._components)
+            if (c._order == 0 && !c._destroyed) Schedule(c);
+        foreach (var child in obj._children) ScheduleTree(child);
+    }
+
     private static void Schedule(Component c)
     {
+        c._order = ++_nextOrder;
+        if (c is Collider collider) Zones.Add(collider);
         var cb = c._callbacks;
         _pendingStart.Add(c);
         if (cb.Has(ECallback.FixedStep)) _fixedStep.Add(c);

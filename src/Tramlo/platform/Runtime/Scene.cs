@@ -7,6 +7,9 @@ public sealed class Scene
 
     public string Name { get; }
 
+    /// <summary>The bundle the scene came from, if any.</summary>
+    public SceneBundle? Bundle { get; internal set; }
+
     public bool IsLoaded { get; internal set; } = true;
 
     internal Scene(string name) => Name = name;

@@ -84,6 +84,7 @@ public sealed class SceneObject : HostObject
         if (keepWorld) { position = Transform.Position; rotation = Transform.Rotation; }
 
         var scene = Scene;
+        var wasAttached = scene != null;
         if (_parent != null) _parent._children.Remove(this);
         else _scene?.RemoveRoot(this);
         _parent = parent;
@@ -91,6 +92,7 @@ public sealed class SceneObject : HostObject
         else if (scene != null) Scenes.AttachRoot(this, scene);
 
         if (keepWorld) { Transform.Position = position; Transform.Rotation = rotation; }
+        if (!wasAttached && IsAttached) Runtime.ScheduleTree(this);
         Runtime.RefreshActive(this);
     }
 
@@ -187,6 +189,9 @@ public sealed class SceneObject : HostObject
             if (includeInactive || o._activeInHierarchy) o.GetComponents(found);
         return found;
     }
+
+    /// <summary>A copy of the object's tree with the same name, under the parent or a root of the active scene.</summary>
+    public static SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => ObjectCopier.Instantiate(original, parent);
 
     // ---- finding ----
 

@@ -57,9 +57,9 @@ internal static class Zones
 
     internal static void Remove(Collider c)
     {
-        if (!_colliders.Remove(c)) return;
-        // a destroyed collider leaves its zones: the others get OnZoneExit
-        foreach (var other in _colliders)
+        if (!_colliders.Remove(c) || _touching.Count == 0) return;
+        // a destroyed collider leaves its zones: the others get OnZoneExit (a copy, since callbacks may destroy more)
+        foreach (var other in _colliders.ToArray())
             if (_touching.Remove(Key(c, other)) && other.IsActiveAndEnabled) Notify(other, c, 2);
     }
 

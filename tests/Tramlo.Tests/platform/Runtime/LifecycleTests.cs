@@ -1,7 +1,7 @@
 using Tramlo.Platform;
 using Tramlo.Tests.Support;
 
-namespace Tramlo.Tests.Platform.Runtime;
+namespace Tramlo.Tests.Platform;
 
 [Collection(StaticsCollection.Name)]
 public sealed class LifecycleTests : IDisposable
@@ -234,11 +234,13 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(10, Clock.FrameCount);
     }
 
-    [Fact]
-    public void RealTimeReadsAboveZeroAtTheFirstStart()
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0f)]   // a host whose first frame measured no time
+    public void RealTimeReadsAboveZeroAtTheFirstStart(float firstDelta)
     {
         var probe = new SceneObject("a").AddComponent<StartTimeProbe>();
-        _host.Step();
+        _host.Step(1, firstDelta);
         Assert.True(probe.RealTimeAtStart > 0);
     }
 
@@ -247,12 +249,12 @@ public sealed class LifecycleTests : IDisposable
     {
         var keeper = new SceneObject("a").With<Recorder>("A");
         new SceneObject("b").With<Recorder>("B");
-        keeper.OnQuitHook = self => { self.OnQuitHook = null; Tramlo.Platform.Runtime.CancelQuit(); };
+        keeper.OnQuitHook = self => { self.OnQuitHook = null; Runtime.CancelQuit(); };
 
         Assert.False(_host.RequestQuit());
-        Assert.False(Tramlo.Platform.Runtime.HasQuit);
+        Assert.False(Runtime.HasQuit);
         Assert.True(_host.RequestQuit());
-        Assert.True(Tramlo.Platform.Runtime.HasQuit);
+        Assert.True(Runtime.HasQuit);
         Assert.Equal(new[] { "A.OnAppQuit", "B.OnAppQuit", "A.OnAppQuit", "B.OnAppQuit" }, Take().Where(l => l.EndsWith("Quit")));
     }
 
@@ -260,9 +262,9 @@ public sealed class LifecycleTests : IDisposable
     public void AQuitAskedDuringAFrameRunsAtItsEnd()
     {
         var r = new SceneObject("a").With<Recorder>("A");
-        r.OnFrameHook = _ => Tramlo.Platform.Runtime.Quit();
+        r.OnFrameHook = _ => Runtime.Quit();
         _host.Step(3);
-        Assert.True(Tramlo.Platform.Runtime.HasQuit);
+        Assert.True(Runtime.HasQuit);
         Assert.Equal(1, Take().Count(l => l == "A.FrameTick")); // the host stops stepping once quit
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tramlo.Platform;
 using Tramlo.Tests.Support;
 
-namespace Tramlo.Tests.Platform.Runtime;
+namespace Tramlo.Tests.Platform;
 
 [Collection(StaticsCollection.Name)]
 public sealed class MessageAndInputTests : IDisposable
@@ -89,6 +89,13 @@ public sealed class MessageAndInputTests : IDisposable
         _host.Step();
         Assert.True(Input.GetKeyUp(Key.Escape));
         Assert.Equal("", Input.TextTyped);
+        _host.KeyDown(Key.Backspace);
+        _host.Step();
+        _host.Step();
+        Assert.False(Input.GetKeyDown(Key.Backspace));
+        Input.InjectKeyRepeat(Key.Backspace);
+        _host.Step();
+        Assert.True(Input.GetKeyDown(Key.Backspace) && Input.GetKey(Key.Backspace));
         Input.ClipboardText = "copied";
         Assert.Equal("copied", Input.ClipboardText);
     }

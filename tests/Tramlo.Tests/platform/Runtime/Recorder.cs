@@ -1,6 +1,6 @@
 using Tramlo.Platform;
 
-namespace Tramlo.Tests.Platform.Runtime;
+namespace Tramlo.Tests.Platform;
 
 /// <summary>A component that writes every callback it gets to a shared journal as "Id.Callback".</summary>
 public class Recorder : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tramlo.Platform;
 using Tramlo.Tests.Support;
 
-namespace Tramlo.Tests.Platform.Runtime;
+namespace Tramlo.Tests.Platform;
 
 [Collection(StaticsCollection.Name)]
 public sealed class SceneObjectTests : IDisposable

@@ -1,0 +1,381 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Tramlo.Platform;
+
+/// <summary>
+/// Builds detached object trees from the JSON of scene files, templates and bundles. An object is
+/// {"name", "active", "id", "position": [x,y,z], "rotation": [x,y,z,w] or "euler": [x,y,z] (degrees),
+/// "scale", "layer" (number or name), "tag", "components": [{"type", "id", "enabled", "fields": {}}],
+/// "children": []}. Field values: numbers, strings, booleans, enumerations by name or number, vectors
+/// and colours as arrays (or a colour as "#RRGGBB[AA]"), arrays, nested records as objects,
+/// {"ref": id} for an object or component of the same file, {"template": name} for a template, and
+/// {"asset": name} (or the plain name) for text, images and audio. The first fault fails the whole
+/// build with one error naming the file, the object and the field; nothing of it survives.
+/// </summary>
+internal sealed class SceneReader
+{
+    internal static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private readonly string _file;
+    private readonly Func<string, SceneObject?> _templates;
+    private readonly Dictionary<string, HostObject> _ids = new(StringComparer.Ordinal);
+    private readonly List<(Component component, JsonElement fields, string path)> _pending = new();
+    private readonly List<SceneObject> _built = new();
+
+    private SceneReader(string file, Func<string, SceneObject?> templates)
+    {
+        _file = file;
+        _templates = templates;
+    }
+
+    /// <summary>Parses JSON text; logs and answers none on a syntax error.</summary>
+    public static JsonDocument? Parse(string file, string text)
+    {
+        try { return JsonDocument.Parse(text, Options); }
+        catch (JsonException e)
+        {
+            Log.Error("[Scenes] " + file + ": not valid JSON (" + e.Message + ")");
+            return null;
+        }
+    }
+
+    /// <summary>The roots described by an array of objects, built detached; none after a logged fault.</summary>
+    public static List<SceneObject>? BuildAll(string file, JsonElement objects, Func<string, SceneObject?> templates)
+    {
+        var reader = new SceneReader(file, templates);
+        var roots = new List<SceneObject>();
+        try
+        {
+            if (objects.ValueKind != JsonValueKind.Array) throw Fault("", "", "", "\"objects\" must be an array");
+            foreach (var element in objects.EnumerateArray()) roots.Add(reader.ReadObject(element, null, ""));
+            reader.SetFields();
+            return roots;
+        }
+        catch (SceneFault fault)
+        {
+            reader.Discard();
+            Log.Error("[Scenes] " + file + ": " + fault.Message);
+            return null;
+        }
+    }
+
+    /// <summary>One root described by an object, built detached.</summary>
+    public static SceneObject? BuildOne(string file, JsonElement obj, Func<string, SceneObject?> templates)
+    {
+        var reader = new SceneReader(file, templates);
+        try
+        {
+            var root = reader.ReadObject(obj, null, "");
+            reader.SetFields();
+            return root;
+        }
+        catch (SceneFault fault)
+        {
+            reader.Discard();
+            Log.Error("[Scenes] " + file + ": " + fault.Message);
+            return null;
+        }
+    }
+
+    private void Discard()
+    {
+        foreach (var o in _built) { o._destroyed = true; foreach (var c in o._components) c._destroyed = true; }
+    }
+
+    // ---- objects ----
+
+    private SceneObject ReadObject(JsonElement e, SceneObject? parent, string parentPath)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Fault(parentPath, "", "", "an object must be a JSON object");
+        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "SceneObject";
+        var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        var obj = new SceneObject(name, detached: true);
+        _built.Add(obj);
+        if (parent != null)
+        {
+            obj._parent = parent;
+            parent._children.Add(obj);
+        }
+
+        foreach (var member in e.EnumerateObject())
+        {
+            var v = member.Value;
+            switch (member.Name)
+            {
+                case "name": if (v.ValueKind != JsonValueKind.String) throw Fault(path, "", "name", "expected a string"); break;
+                case "active": obj.SetActive(ReadBool(v, path, "active")); break;
+                case "id": Register(ReadString(v, path, "id"), obj, path); break;
+                case "tag": obj.Tag = ReadString(v, path, "tag"); break;
+                case "layer": obj.Layer = ReadLayer(v, path); break;
+                case "position": obj.Transform.LocalPosition = (Vector3)Convert(v, typeof(Vector3), path, "", "position")!; break;
+                case "scale": obj.Transform.LocalScale = (Vector3)Convert(v, typeof(Vector3), path, "", "scale")!; break;
+                case "rotation": obj.Transform.LocalRotation = Quaternion.Normalize((Quaternion)Convert(v, typeof(Quaternion), path, "", "rotation")!); break;
+                case "euler":
+                    var deg = (Vector3)Convert(v, typeof(Vector3), path, "", "euler")!;
+                    const float toRad = MathF.PI / 180f;
+                    obj.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(deg.Y * toRad, deg.X * toRad, deg.Z * toRad);
+                    break;
+                case "components": break;
+                case "children": break;
+                default: throw Fault(path, "", member.Name, "unknown member of an object");
+            }
+        }
+
+        if (e.TryGetProperty("components", out var components))
+        {
+            if (components.ValueKind != JsonValueKind.Array) throw Fault(path, "", "components", "expected an array");
+            foreach (var c in components.EnumerateArray()) ReadComponent(c, obj, path);
+        }
+        if (e.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw Fault(path, "", "children", "expected an array");
+            foreach (var child in children.EnumerateArray()) ReadObject(child, obj, path);
+        }
+        return obj;
+    }
+
+    private void ReadComponent(JsonElement e, SceneObject obj, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+            throw Fault(path, "", "components", "a component needs a \"type\" name");
+        var typeName = t.GetString()!;
+        if (!ComponentTypes.TryGet(typeName, out var type))
+            throw Fault(path, typeName, "type", ComponentTypes.IsAmbiguous(typeName)
+                ? "the name is shared by several component types; give the full name"
+                : "not a registered component type");
+        Component component;
+        try { component = (Component)Activator.CreateInstance(type, nonPublic: true)!; }
+        catch (Exception ex) when (ex is MissingMethodException or System.Reflection.TargetInvocationException)
+        {
+            throw Fault(path, typeName, "type", "cannot be made (" + (ex.InnerException ?? ex).Message + ")");
+        }
+        Runtime.Attach(obj, component);
+        foreach (var member in e.EnumerateObject())
+        {
+            switch (member.Name)
+            {
+                case "type": break;
+                case "id": Register(ReadString(member.Value, path, "id"), component, path); break;
+                case "enabled": component.Enabled = ReadBool(member.Value, path, "enabled"); break;
+                case "fields":
+                    if (member.Value.ValueKind != JsonValueKind.Object) throw Fault(path, typeName, "fields", "expected an object");
+                    _pending.Add((component, member.Value, path));
+                    break;
+                default: throw Fault(path, typeName, member.Name, "unknown member of a component");
+            }
+        }
+    }
+
+    private void Register(string id, HostObject target, string path)
+    {
+        if (!_ids.TryAdd(id, target)) throw Fault(path, "", "id", "the id '" + id + "' is used twice");
+    }
+
+    private void SetFields()
+    {
+        foreach (var (component, fields, path) in _pending)
+        {
+            var typeName = component.GetType().Name;
+            SetMembers(component, fields, path, typeName, "");
+        }
+    }
+
+    private void SetMembers(object target, JsonElement fields, string path, string component, string prefix)
+    {
+        var members = SceneMember.For(target.GetType());
+        foreach (var field in fields.EnumerateObject())
+        {
+            var label = prefix + field.Name;
+            if (!members.TryGetValue(field.Name, out var member)) throw Fault(path, component, label, "no such field");
+            var value = Convert(field.Value, member.Type, path, component, label);
+            try { member.Set(target, value); }
+            catch (Exception ex) when (ex is ArgumentException or System.Reflection.TargetInvocationException)
+            {
+                throw Fault(path, component, label, "could not be set (" + (ex.InnerException ?? ex).Message + ")");
+            }
+        }
+    }
+
+    // ---- values ----
+
+    private object? Convert(JsonElement v, Type type, string path, string component, string field)
+    {
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (v.ValueKind == JsonValueKind.Null)
+        {
+            if (type.IsValueType && underlying == null) throw Fault(path, component, field, "null is not a " + type.Name);
+            return null;
+        }
+        if (underlying != null) type = underlying;
+
+        if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Expected("a string");
+        if (type == typeof(bool)) return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Expected("true or false");
+        if (type.IsEnum) return ReadEnum(v, type, path, component, field);
+        if (type.IsPrimitive || type == typeof(decimal)) return ReadNumber(v, type, path, component, field);
+        if (type == typeof(Vector2)) { var f = Floats(v, 2, 2); return new Vector2(f[0], f[1]); }
+        if (type == typeof(Vector3)) { var f = Floats(v, 3, 3); return new Vector3(f[0], f[1], f[2]); }
+        if (type == typeof(Vector4)) { var f = Floats(v, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Quaternion)) { var f = Floats(v, 4, 4); return new Quaternion(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Rect)) { var f = Floats(v, 4, 4); return new Rect(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Color)) return ReadColor(v, path, component, field);
+        if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type.IsInterface && v.ValueKind == JsonValueKind.Object && (v.TryGetProperty("ref", out _) || v.TryGetProperty("template", out _)))
+            return ReadReference(v, type, path, component, field);
+        if (type == typeof(TextAsset) || type == typeof(Texture) || type == typeof(AudioClip)) return ReadAsset(v, type, path, component, field);
+        if (type.IsArray)
+        {
+            if (v.ValueKind != JsonValueKind.Array) throw Expected("an array");
+            var element = type.GetElementType()!;
+            var array = Array.CreateInstance(element, v.GetArrayLength());
+            var i = 0;
+            foreach (var item in v.EnumerateArray()) { array.SetValue(Convert(item, element, path, component, field + "[" + i + "]"), i); i++; }
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            if (v.ValueKind != JsonValueKind.Array) throw Expected("an array");
+            var element = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type)!;
+            var i = 0;
+            foreach (var item in v.EnumerateArray()) list.Add(Convert(item, element, path, component, field + "[" + i++ + "]"));
+            return list;
+        }
+        if (IsRecord(type))
+        {
+            if (v.ValueKind != JsonValueKind.Object) throw Expected("an object");
+            var record = Activator.CreateInstance(type, nonPublic: true)!;
+            SetMembers(record, v, path, component, field + ".");
+            return record;
+        }
+        throw Fault(path, component, field, "a " + type.Name + " cannot be set from a file");
+
+        SceneFault Expected(string what) => Fault(path, component, field, "expected " + what + ", got " + v.ValueKind);
+
+        float[] Floats(JsonElement e, int min, int max)
+        {
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() < min || e.GetArrayLength() > max)
+                throw Expected(min == max ? "an array of " + min + " numbers" : "an array of " + min + " to " + max + " numbers");
+            var result = new float[e.GetArrayLength()];
+            var i = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Number) throw Expected("numbers only");
+                result[i++] = (float)item.GetDouble();
+            }
+            return result;
+        }
+    }
+
+    internal static bool IsRecord(Type type) =>
+        !type.IsAbstract && !type.IsInterface && !typeof(HostObject).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type)
+        && type != typeof(string) && !type.IsPrimitive && !type.IsEnum && !type.IsArray
+        && (type.IsValueType || type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) != null);
+
+    private object? ReadReference(JsonElement v, Type type, string path, string component, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw Fault(path, component, field, "expected {\"ref\": id} or {\"template\": name}");
+        HostObject? target;
+        if (v.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String)
+        {
+            if (!_ids.TryGetValue(r.GetString()!, out target)) throw Fault(path, component, field, "no object or component with id '" + r.GetString() + "' in this file");
+        }
+        else if (v.TryGetProperty("template", out var t) && t.ValueKind == JsonValueKind.String)
+        {
+            target = _templates(t.GetString()!) ?? throw Fault(path, component, field, "template '" + t.GetString() + "' not found or not valid");
+        }
+        else throw Fault(path, component, field, "expected {\"ref\": id} or {\"template\": name}");
+
+        var obj = target as SceneObject ?? ((Component)target).SceneObject;
+        if (type == typeof(SceneObject)) return obj;
+        if (type == typeof(Transform)) return obj.Transform;
+        if (type.IsInstanceOfType(target)) return target;
+        return obj.GetComponent(type) ?? throw Fault(path, component, field, "'" + obj.Name + "' has no " + type.Name);
+    }
+
+    private static object ReadAsset(JsonElement v, Type type, string path, string component, string field)
+    {
+        var name = v.ValueKind == JsonValueKind.String ? v.GetString()
+            : v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString() : null;
+        if (name == null) throw Fault(path, component, field, "expected a resource name or {\"asset\": name}");
+        object? asset = type == typeof(TextAsset) ? Resources.LoadTextAsset(name)
+            : type == typeof(Texture) ? Resources.LoadImage(name)
+            : Resources.LoadAudio(name);
+        return asset ?? throw Fault(path, component, field, "resource '" + name + "' not found");
+    }
+
+    private static object ReadEnum(JsonElement v, Type type, string path, string component, string field)
+    {
+        if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var named) && !char.IsDigit(v.GetString()![0]) && v.GetString()![0] != '-')
+            return named!;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var number))
+        {
+            var value = Enum.ToObject(type, number);
+            if (Enum.IsDefined(type, value) || type.IsDefined(typeof(FlagsAttribute), false)) return value;
+        }
+        throw Fault(path, component, field, "'" + v.GetRawText() + "' is not a " + type.Name);
+    }
+
+    private static object ReadNumber(JsonElement v, Type type, string path, string component, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw Fault(path, component, field, "expected a number, got " + v.ValueKind);
+        try
+        {
+            if (type == typeof(float)) return (float)v.GetDouble();
+            if (type == typeof(double)) return v.GetDouble();
+            if (type == typeof(decimal)) return v.GetDecimal();
+            if (type == typeof(char)) throw new FormatException();
+            if (!v.TryGetInt64(out var whole)) throw new FormatException();
+            return System.Convert.ChangeType(whole, type, CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException)
+        {
+            throw Fault(path, component, field, v.GetRawText() + " is not a valid " + type.Name);
+        }
+    }
+
+    private static object ReadColor(JsonElement v, string path, string component, string field)
+    {
+        if (v.ValueKind == JsonValueKind.String && TryHexColor(v.GetString()!, out var hex)) return hex;
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4 && v.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number))
+        {
+            var f = v.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
+            return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+        }
+        throw Fault(path, component, field, "expected a colour as [r, g, b(, a)] or \"#RRGGBB(AA)\"");
+    }
+
+    private static bool TryHexColor(string text, out Color color)
+    {
+        color = default;
+        var hex = text.StartsWith('#') ? text[1..] : text;
+        if (hex.Length is not (6 or 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var bits)) return false;
+        if (hex.Length == 6) bits = (bits << 8) | 0xFF;
+        color = new Color(((bits >> 24) & 0xFF) / 255f, ((bits >> 16) & 0xFF) / 255f, ((bits >> 8) & 0xFF) / 255f, (bits & 0xFF) / 255f);
+        return true;
+    }
+
+    private static bool ReadBool(JsonElement v, string path, string field) =>
+        v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Fault(path, "", field, "expected true or false");
+
+    private static string ReadString(JsonElement v, string path, string field) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fault(path, "", field, "expected a string");
+
+    private static int ReadLayer(JsonElement v, string path)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && (uint)n < Layers.COUNT) return n;
+        if (v.ValueKind == JsonValueKind.String && Layers.NameToLayer(v.GetString()!) is var named and >= 0) return named;
+        throw Fault(path, "", "layer", "'" + v.GetRawText() + "' is not a layer number (0 to 31) or name");
+    }
+
+    private static SceneFault Fault(string path, string component, string field, string problem)
+    {
+        var where = "object '" + path + "'";
+        if (component.Length > 0) where += ", component " + component;
+        if (field.Length > 0) where += ", field '" + field + "'";
+        return new SceneFault(where + ": " + problem);
+    }
+
+    private sealed class SceneFault(string message) : Exception(message);
+}

@@ -1,0 +1,69 @@
+namespace Tramlo.Platform;
+
+/// <summary>
+/// Templates: object trees in content/templates/NAME.template.json (or a loaded bundle), read once
+/// into a detached prototype that never runs, and instantiated as copies named after the template.
+/// </summary>
+public static class Templates
+{
+    public const string FOLDER = "templates";
+    public const string EXTENSION = ".template.json";
+
+    private static readonly Dictionary<string, SceneObject> _prototypes = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+
+    static Templates() => ProcessState.RegisterReset(() => { _prototypes.Clear(); _loading.Clear(); });
+
+    /// <summary>The template's prototype (detached, never run), or none after a logged fault.</summary>
+    public static SceneObject? Load(string name)
+    {
+        if (_prototypes.TryGetValue(name, out var cached) && cached.IsAlive()) return cached;
+        foreach (var bundle in SceneBundle.Loaded)
+            if (bundle.LoadTemplate(name) is { } fromBundle) return fromBundle;
+
+        var path = ContentPaths.Resolve(FOLDER, name, EXTENSION);
+        if (path == null || !File.Exists(path))
+        {
+            Log.Error("[Templates] template '" + name + "' not found");
+            return null;
+        }
+        var file = "templates/" + name + EXTENSION;
+        var prototype = Build(file, ReadText(path), name);
+        if (prototype != null) _prototypes[name] = prototype;
+        return prototype;
+    }
+
+    /// <summary>A new copy of the template, named after it, under the parent or a root of the active scene.</summary>
+    public static SceneObject? Instantiate(string name, SceneObject? parent = null) =>
+        Load(name) is { } prototype ? ObjectCopier.Instantiate(prototype, parent) : null;
+
+    /// <summary>Builds a prototype from template JSON; the cycle guard refuses a template that contains itself.</summary>
+    internal static SceneObject? Build(string file, string? text, string name)
+    {
+        if (text == null) return null;
+        if (!_loading.Add(name))
+        {
+            Log.Error("[Templates] " + file + ": template '" + name + "' contains itself");
+            return null;
+        }
+        try
+        {
+            using var doc = SceneReader.Parse(file, text);
+            if (doc == null) return null;
+            var prototype = SceneReader.BuildOne(file, doc.RootElement, Load);
+            if (prototype != null) prototype.Name = name;
+            return prototype;
+        }
+        finally { _loading.Remove(name); }
+    }
+
+    internal static string? ReadText(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[Scenes] could not read " + path + ": " + e.Message);
+            return null;
+        }
+    }
+}
