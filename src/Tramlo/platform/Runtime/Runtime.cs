@@ -30,6 +30,12 @@ public static class Runtime
 
     public static bool IsPaused { get; private set; }
 
+    /// <summary>
+    /// True while the system runs in a host, which is always the case in this program; an editing
+    /// tool that builds scenes without running them would clear it.
+    /// </summary>
+    public static bool IsPlaying { get; set; } = true;
+
     /// <summary>True while a frame runs.</summary>
     public static bool IsInFrame { get; private set; }
 
@@ -136,9 +142,11 @@ public static class Runtime
         IsPaused = false;
         IsInFrame = false;
         SceneRender = null;
+        IsPlaying = true;
         Selection = null;
         Clock.Reset();
         Input.Reset();
+        Display.Reset();
     }
 
     // ---- components ----
