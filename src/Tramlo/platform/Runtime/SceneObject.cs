@@ -68,7 +68,7 @@ public sealed class SceneObject : HostObject
 
     public void SetActive(bool active)
     {
-        if (_activeSelf == active || _destroyed) return;
+        if (_activeSelf == active || _rtDestroyed) return;
         _activeSelf = active;
         Runtime.RefreshActive(this);
     }
@@ -76,8 +76,8 @@ public sealed class SceneObject : HostObject
     /// <summary>Moves the object under a new parent (none: a root of its scene), by default keeping its world pose.</summary>
     public void SetParent(SceneObject? parent, bool keepWorld = true)
     {
-        if (_destroyed || parent == _parent) return;
-        if (parent != null && (parent._destroyed || parent == this || parent.IsDescendantOf(this)))
+        if (_rtDestroyed || parent == _parent) return;
+        if (parent != null && (parent._rtDestroyed || parent == this || parent.IsDescendantOf(this)))
             throw new InvalidOperationException("'" + Name + "' cannot be parented under '" + parent.Name + "'");
         System.Numerics.Vector3 position = default;
         System.Numerics.Quaternion rotation = default;
@@ -123,14 +123,14 @@ public sealed class SceneObject : HostObject
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
-            if (c is T t && !c._destroyed) return t;
+            if (c is T t && !c._rtDestroyed) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
-            if (!c._destroyed && type.IsInstanceOfType(c)) return c;
+            if (!c._rtDestroyed && type.IsInstanceOfType(c)) return c;
         return null;
     }
 
@@ -147,7 +147,7 @@ public sealed class SceneObject : HostObject
     public void GetComponents<T>(List<T> into) where T : class
     {
         foreach (var c in _components)
-            if (c is T t && !c._destroyed) into.Add(t);
+            if (c is T t && !c._rtDestroyed) into.Add(t);
     }
 
     /// <summary>The first T on this object or below it, depth first; inactive objects only when asked.</summary>
@@ -203,7 +203,7 @@ public sealed class SceneObject : HostObject
         {
             SceneObject? next = null;
             foreach (var child in current._children)
-                if (!child._destroyed && child.Name == part) { next = child; break; }
+                if (!child._rtDestroyed && child.Name == part) { next = child; break; }
             if (next == null) return null;
             current = next;
         }

@@ -34,8 +34,8 @@ public sealed class Sample : Component
     public TextAsset? Notes;
     public SceneObject? Prefab;
     public long Big { get; set; }
-    [SceneField] private int _hidden;
-    private int _notSettable;
+    [SceneField] private int _hidden = 0;  // set by the scene file only
+    private int _notSettable = 0;   // not marked: a file cannot set it
     public string? SeenAtCreation;
 
     public int Hidden => _hidden + _notSettable;
