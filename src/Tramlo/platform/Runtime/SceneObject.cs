@@ -211,36 +211,38 @@ public sealed class SceneObject : HostObject
     }
 
     /// <summary>
-    /// An active object of the loaded scenes by name, or by slash path from a root ("Root/Child",
-    /// a leading "/" allowed); none when nothing matches.
+    /// An active object of the loaded scenes by name, or by slash path: "/Root/Child" starts at a
+    /// root, "Parent/Child" at any object so named. None when nothing matches.
     /// </summary>
     public static SceneObject? Find(string nameOrPath)
     {
         if (string.IsNullOrEmpty(nameOrPath)) return null;
-        if (nameOrPath.Contains('/'))
-        {
-            var trimmed = nameOrPath.TrimStart('/');
-            var slash = trimmed.IndexOf('/');
-            var rootName = slash < 0 ? trimmed : trimmed[..slash];
-            foreach (var root in Scenes.AllRoots())
-            {
-                if (root.Name != rootName || !root._activeInHierarchy) continue;
-                var found = slash < 0 ? root : root.FindChild(trimmed[(slash + 1)..]);
-                if (found is { _activeInHierarchy: true }) return found;
-            }
-            return null;
-        }
+        var fromRoot = nameOrPath.StartsWith('/');
+        var parts = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
         foreach (var root in Scenes.AllRoots())
-            if (FindByName(root, nameOrPath) is { } hit) return hit;
+            if (FindPath(root, parts, fromRoot) is { } hit) return hit;
         return null;
     }
 
-    private static SceneObject? FindByName(SceneObject o, string name)
+    private static SceneObject? FindPath(SceneObject o, string[] parts, bool rootOnly)
     {
         if (!o._activeInHierarchy) return null;
-        if (o.Name == name) return o;
+        if (o.Name == parts[0])
+        {
+            var current = o;
+            for (var i = 1; i < parts.Length && current != null; i++)
+            {
+                SceneObject? next = null;
+                foreach (var child in current._children)
+                    if (child._activeInHierarchy && child.Name == parts[i]) { next = child; break; }
+                current = next;
+            }
+            if (current != null) return current;
+        }
+        if (rootOnly) return null;
         foreach (var child in o._children)
-            if (FindByName(child, name) is { } hit) return hit;
+            if (FindPath(child, parts, false) is { } hit) return hit;
         return null;
     }
 
