@@ -9,6 +9,7 @@ public abstract class HostObject
 {
     internal bool _rtDestroyed;
     internal bool _rtDestroyQueued;
+    internal bool _rtDying;        // its teardown is under way: it still tests alive, but is not destroyed twice
 
     /// <summary>Destroys the target at the end of the current frame (its subtree too, for an object).</summary>
     public static void Destroy(HostObject? target) => Runtime.QueueDestroy(target);

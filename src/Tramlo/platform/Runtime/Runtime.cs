@@ -295,15 +295,17 @@ public static class Runtime
 
     internal static void DestroyNow(HostObject? target)
     {
+        if (target == null || target._rtDestroyed || target._rtDying) return;
         switch (target)
         {
-            case SceneObject obj when !obj._rtDestroyed: DestroyObject(obj); break;
-            case Component c when !c._rtDestroyed: DestroyComponent(c, detach: true); break;
+            case SceneObject obj: DestroyObject(obj); break;
+            case Component c: DestroyComponent(c, detach: true); break;
         }
     }
 
     private static void DestroyObject(SceneObject obj)
     {
+        obj._rtDying = true;
         if (obj._activeInHierarchy) Deactivate(obj);
         TeardownTree(obj);
         if (obj._rtDestroyed) return;
@@ -315,6 +317,7 @@ public static class Runtime
 
     private static void TeardownTree(SceneObject obj)
     {
+        obj._rtDying = true;
         var components = obj._components;
         for (var i = 0; i < components.Count; i++)
             if (!components[i]._rtDestroyed) Teardown(components[i]);
@@ -324,6 +327,8 @@ public static class Runtime
 
     private static void Teardown(Component c)
     {
+        if (c._rtDying) return;
+        c._rtDying = true;
         Routines.StopAll(c);
         CallDisabled(c);
         if (c._rtCreated) Call(c, static x => x.RunOnTeardown(), "OnTeardown");
@@ -332,7 +337,7 @@ public static class Runtime
     private static void DestroyComponent(Component c, bool detach)
     {
         Teardown(c);
-        if (c._rtDestroyed) return;
+        if (c._rtDestroyed) return; // destroyed from its own teardown's callees
         c._rtDestroyed = true;
         _listsDirty = true;
         if (c is Collider collider) Zones.Remove(collider);
