@@ -5,7 +5,8 @@ namespace Tramlo.Platform;
 /// <summary>
 /// Copies an object tree: flags, transforms, layers, tags and components with the members scene
 /// files can set. References into the copied tree point at the copies; others are kept. The copy is
-/// built detached and then placed, so its callbacks run only once it is whole.
+/// built detached and then placed (under a parent with the original's local pose, as a root with
+/// its world pose), so its callbacks run only once it is whole.
 /// </summary>
 internal static class ObjectCopier
 {
@@ -13,7 +14,7 @@ internal static class ObjectCopier
 
     public static SceneObject Instantiate(SceneObject original, SceneObject? parent)
     {
-        if (original._destroyed) throw new InvalidOperationException("cannot copy destroyed '" + original.Name + "'");
+        if (original._rtDestroyed) throw new InvalidOperationException("cannot copy destroyed '" + original.Name + "'");
         var map = new Dictionary<HostObject, HostObject>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, map);
         foreach (var (from, to) in map)
@@ -21,6 +22,9 @@ internal static class ObjectCopier
         if (parent.IsAlive()) copy.SetParent(parent, keepWorld: false);
         else
         {
+            // a root copy stands where the original stands in the world
+            copy.Transform.LocalPosition = original.Transform.Position;
+            copy.Transform.LocalRotation = original.Transform.Rotation;
             Scenes.AttachRoot(copy, Scenes.ActiveScene);
             Runtime.RefreshActive(copy);
         }
@@ -37,7 +41,7 @@ internal static class ObjectCopier
         copy.Transform.LocalScale = original.Transform.LocalScale;
         foreach (var c in original._components)
         {
-            if (c._destroyed) continue;
+            if (c._rtDestroyed) continue;
             var twin = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             twin.Enabled = c.Enabled;
             Runtime.Attach(copy, twin);
@@ -45,7 +49,7 @@ internal static class ObjectCopier
         }
         foreach (var child in original._children)
         {
-            if (child._destroyed) continue;
+            if (child._rtDestroyed) continue;
             var childCopy = CopyTree(child, map);
             childCopy._parent = copy;
             copy._children.Add(childCopy);

@@ -100,7 +100,7 @@ public sealed class SceneBundle
         if (_doc == null) return;
         if (destroyObjects)
             foreach (var scene in Scenes.Loaded.Where(s => s.Bundle == this).ToList()) Scenes.Unload(scene);
-        foreach (var prototype in _prototypes.Values) prototype._destroyed = true;
+        foreach (var prototype in _prototypes.Values) prototype._rtDestroyed = true;
         _prototypes.Clear();
         _doc.Dispose();
         _doc = null;
