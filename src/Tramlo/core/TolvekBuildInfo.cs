@@ -104,6 +104,6 @@ public static class TolvekBuildInfo
         Initialize(Resources.LoadText(RESOURCE_NAME) ?? "");
     }
 
-    private static int ScreenWidth() => 0;
-    private static int ScreenHeight() => 0;
+    private static int ScreenWidth() => (int)UiCanvas.ScreenSize.X;
+    private static int ScreenHeight() => (int)UiCanvas.ScreenSize.Y;
 }

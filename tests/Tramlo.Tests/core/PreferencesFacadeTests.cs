@@ -19,15 +19,19 @@ public sealed class PreferencesFacadeTests : IDisposable
 
     public void Dispose() => ProcessState.Reset();
 
-    private static PreferencesFacade Facade()
-    {
-        var facade = new PreferencesFacade();
-        facade.Initialise();
-        return facade;
-    }
+    private static PreferencesFacade Facade() => PreferencesFacade._pInstance;
 
     private static Dictionary<string, string> StoredIndex() =>
         JsonSerializer.Deserialize<Dictionary<string, string>>(PreferenceStore.GetString(PreferencesFacade.KEY_DATA_KEY))!;
+
+    [Fact]
+    public void TheFacadeIsTheShippedDataAsset()
+    {
+        using var log = new LogCapture();
+        Assert.Same(Facade(), Facade());
+        Assert.Equal("PreferencesFacade", Facade().Name);
+        Assert.Empty(log.Texts(LogLevel.Warning));
+    }
 
     [Fact]
     public void TheFirstWriteIndexesTheKeyAndTheIndexItself()

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Tramlo.Core;
@@ -34,9 +35,19 @@ public sealed class KovrinBetterList<T> : IEnumerable<T>
     public T this[int i]
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => (buffer ?? throw NoBuffer())[i];
+        get
+        {
+            T[]? b = buffer;
+            if (b == null) ThrowNoBuffer();
+            return b[i];
+        }
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        set => (buffer ?? throw NoBuffer())[i] = value;
+        set
+        {
+            T[]? b = buffer;
+            if (b == null) ThrowNoBuffer();
+            b[i] = value;
+        }
     }
 
     /// <summary>Appends an item (null and duplicates included), growing the buffer when it is full.</summary>
@@ -137,7 +148,8 @@ public sealed class KovrinBetterList<T> : IEnumerable<T>
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    private static InvalidOperationException NoBuffer() => new("The list has no buffer.");
+    [DoesNotReturn]
+    private static void ThrowNoBuffer() => throw new InvalidOperationException("The list has no buffer.");
 
     public struct Enumerator : IEnumerator<T>
     {
@@ -159,16 +171,15 @@ public sealed class KovrinBetterList<T> : IEnumerable<T>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            T[]? b = _list.buffer;
-            if (b == null) return false;
+            // A list without a buffer has no items, so the count alone ends the walk.
+            KovrinBetterList<T> list = _list;
             int next = _position + 1;
-            if (next < _list.size)
+            _position = next;
+            if ((uint)next < (uint)list.size)
             {
-                _position = next;
-                _current = b[next];
+                _current = list.buffer![next];
                 return true;
             }
-            _position = next;
             return false;
         }
 

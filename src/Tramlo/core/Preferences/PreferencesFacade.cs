@@ -9,7 +9,7 @@ namespace Tramlo.Core;
 /// protected entries: they live in the protected store, never in the plain one, and their values
 /// never appear in a dump, a log line or the debug page.
 /// </summary>
-public sealed class PreferencesFacade
+public sealed class PreferencesFacade : KovrinAssetSingleton<PreferencesFacade>
 {
     public enum EValueType { NULL = 0, STRING = 1, FLOAT = 2, INT = 3, LONG = 4 }
 
@@ -28,29 +28,13 @@ public sealed class PreferencesFacade
     private const string USER_NAME_KEY = "ZELTA_Username";
     private const string MASK = "***";
 
-    private static PreferencesFacade? _instance;
-
-    static PreferencesFacade() => ProcessState.RegisterReset(() => _instance = null);
-
-    /// <summary>The one instance, made and initialised on first use.</summary>
-    public static PreferencesFacade _pInstance
-    {
-        get
-        {
-            if (_instance != null) return _instance;
-            _instance = new PreferencesFacade();
-            _instance.Initialise();
-            return _instance;
-        }
-    }
-
     private readonly Dictionary<string, EValueType> _valueTypeFromStringMap =
         Enum.GetValues<EValueType>().ToDictionary(v => v.ToString(), v => v, StringComparer.Ordinal);
     private Dictionary<string, EValueType>? _keyData;
-    public bool hasInitialised;
+    private bool hasInitialised;
 
     /// <summary>Once per instance: loads the index and registers the debug page.</summary>
-    public void Initialise()
+    protected override void Initialise()
     {
         if (hasInitialised) return;
         CheckInitializeKeyData();

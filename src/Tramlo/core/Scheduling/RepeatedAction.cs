@@ -26,6 +26,6 @@ public sealed class RepeatedAction
 
     public void ResetTimer() => _timer = 0f;
 
-    /// <summary>Sets the timer back by up to one interval, so the first firing comes after one to two intervals.</summary>
-    public void RandomiseTimer() => _timer = -(Random.Shared.NextSingle() * _interval);
+    /// <summary>Sets the timer back by up to one interval (the host random source), so the first firing comes after one to two intervals.</summary>
+    public void RandomiseTimer() => _timer = -(HostRandom.Value * _interval);
 }

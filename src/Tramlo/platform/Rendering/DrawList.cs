@@ -35,6 +35,9 @@ public sealed class DrawList
     /// <summary>The clip rectangle given to the commands recorded next.</summary>
     public Rect? Clip { get; set; }
 
+    /// <summary>Puts a command before those recorded since <paramref name="index"/> (a background drawn once its size is known).</summary>
+    public void Insert(int index, DrawCommand command) => _commands.Insert(Math.Clamp(index, 0, _commands.Count), command);
+
     public void Clear()
     {
         _commands.Clear();

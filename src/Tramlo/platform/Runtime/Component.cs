@@ -11,18 +11,18 @@ public abstract class Component : HostObject
 {
     private bool _enabled = true;
 
-    internal SceneObject? _owner;
-    internal long _order;           // creation order: the order within every phase
-    internal bool _created;         // OnCreated has run
-    internal bool _started;         // OnStarted has run
-    internal int _createdFrame;     // starts no earlier than the frame after this one
-    internal bool _enabledCalled;   // OnEnabled ran without a matching OnDisabled
-    internal int _routineCount;
-    internal CallbackSet _callbacks = null!;
+    internal SceneObject? _rtOwner;
+    internal long _rtOrder;           // creation order: the order within every phase
+    internal bool _rtCreated;         // OnCreated has run
+    internal bool _rtStarted;         // OnStarted has run
+    internal int _rtCreatedFrame;     // starts no earlier than the frame after this one
+    internal bool _rtEnabledCalled;   // OnEnabled ran without a matching OnDisabled
+    internal int _rtRoutineCount;
+    internal CallbackSet _rtCallbacks = null!;
 
-    public SceneObject SceneObject => _owner!;
-    public Transform Transform => _owner!.Transform;
-    public string Name => _owner?.Name ?? "";
+    public SceneObject SceneObject => _rtOwner!;
+    public Transform Transform => _rtOwner!.Transform;
+    public string Name => _rtOwner?.Name ?? "";
 
     /// <summary>A disabled component gets no per-frame callbacks; its routines keep running.</summary>
     public bool Enabled
@@ -32,13 +32,13 @@ public abstract class Component : HostObject
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_destroyed || _owner == null || !_owner.ActiveInHierarchy || !_created) return;
+            if (_rtDestroyed || _rtOwner == null || !_rtOwner.ActiveInHierarchy || !_rtCreated) return;
             if (value) Runtime.CallEnabled(this); else Runtime.CallDisabled(this);
         }
     }
 
     /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
-    public bool IsActiveAndEnabled => _enabled && !_destroyed && _owner is { ActiveInHierarchy: true };
+    public bool IsActiveAndEnabled => _enabled && !_rtDestroyed && _rtOwner is { ActiveInHierarchy: true };
 
     // ---- callbacks ----
     protected virtual void OnCreated() { }
@@ -78,7 +78,7 @@ public abstract class Component : HostObject
     internal void RunDrawGuidesSelected() => DrawGuidesSelected();
 
     // ---- conveniences on the own object ----
-    public T? GetComponent<T>() where T : class => _owner?.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => _rtOwner?.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
 
     // ---- routines ----
@@ -96,5 +96,5 @@ public abstract class Component : HostObject
 
     public void StopAllRoutines() => Routines.StopAll(this);
 
-    public override string ToString() => GetType().Name + " on " + (_owner?.Name ?? "(none)");
+    public override string ToString() => GetType().Name + " on " + (_rtOwner?.Name ?? "(none)");
 }

@@ -16,7 +16,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime.Reset();
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds of real time each.</summary>
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds of real time each (none once the app has quit).</summary>
     public void Step(int frames = 1, float dt = DEFAULT_DELTA)
     {
         for (var i = 0; i < frames && !Runtime.HasQuit; i++) Runtime.RunFrame(dt);
@@ -32,6 +32,9 @@ public sealed class HeadlessHost : IDisposable
         }
         return condition();
     }
+
+    /// <summary>The screen the headless run pretends to show on.</summary>
+    public void SetDisplay(int width, int height, float dpi = 0) => Display.Report(width, height, dpi);
 
     // ---- input ----
 

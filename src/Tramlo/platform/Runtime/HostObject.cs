@@ -7,8 +7,9 @@ namespace Tramlo.Platform;
 /// </summary>
 public abstract class HostObject
 {
-    internal bool _destroyed;
-    internal bool _destroyQueued;
+    internal bool _rtDestroyed;
+    internal bool _rtDestroyQueued;
+    internal bool _rtDying;        // its teardown is under way: it still tests alive, but is not destroyed twice
 
     /// <summary>Destroys the target at the end of the current frame (its subtree too, for an object).</summary>
     public static void Destroy(HostObject? target) => Runtime.QueueDestroy(target);
@@ -20,5 +21,5 @@ public abstract class HostObject
 public static class HostObjectExtensions
 {
     /// <summary>True when the reference is set and its target has not been destroyed.</summary>
-    public static bool IsAlive(this HostObject? obj) => obj is not null && !obj._destroyed;
+    public static bool IsAlive(this HostObject? obj) => obj is not null && !obj._rtDestroyed;
 }

@@ -61,7 +61,7 @@ internal static class Messages
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c._destroyed) continue;
+            if (c._rtDestroyed) continue;
             var target = Pick(Resolve(c.GetType(), method), argument);
             if (target == null) continue;
             received = true;

@@ -13,7 +13,7 @@ internal static class ObjectCopier
 
     public static SceneObject Instantiate(SceneObject original, SceneObject? parent)
     {
-        if (original._destroyed) throw new InvalidOperationException("cannot copy destroyed '" + original.Name + "'");
+        if (original._rtDestroyed) throw new InvalidOperationException("cannot copy destroyed '" + original.Name + "'");
         var map = new Dictionary<HostObject, HostObject>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, map);
         foreach (var (from, to) in map)
@@ -37,7 +37,7 @@ internal static class ObjectCopier
         copy.Transform.LocalScale = original.Transform.LocalScale;
         foreach (var c in original._components)
         {
-            if (c._destroyed) continue;
+            if (c._rtDestroyed) continue;
             var twin = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             twin.Enabled = c.Enabled;
             Runtime.Attach(copy, twin);
@@ -45,7 +45,7 @@ internal static class ObjectCopier
         }
         foreach (var child in original._children)
         {
-            if (child._destroyed) continue;
+            if (child._rtDestroyed) continue;
             var childCopy = CopyTree(child, map);
             childCopy._parent = copy;
             copy._children.Add(childCopy);

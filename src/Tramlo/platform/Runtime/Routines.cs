@@ -67,7 +67,7 @@ public sealed class Routine
     {
         if (IsDone) return;
         IsDone = true;
-        Owner._routineCount--;
+        Owner._rtRoutineCount--;
     }
 
     internal bool WaitsForEndOfFrame => _wait == EWait.EndOfFrame;
@@ -147,20 +147,20 @@ internal static class Routines
     internal static Routine? Start(Component owner, IEnumerator? body)
     {
         if (body == null) return null;
-        if (!owner.IsAlive() || owner._owner is not { ActiveInHierarchy: true })
+        if (!owner.IsAlive() || owner._rtOwner is not { ActiveInHierarchy: true })
         {
             Log.Error("[Routine] cannot start a routine on " + owner + ": its object is inactive or destroyed", owner);
             return null;
         }
         var routine = new Routine(owner, body);
-        owner._routineCount++;
+        owner._rtRoutineCount++;
         if (routine.Step()) (routine.WaitsForEndOfFrame ? _endOfFrame : _frame).Add(routine);
         return routine;
     }
 
     internal static void StopAll(Component owner)
     {
-        if (owner._routineCount == 0) return;
+        if (owner._rtRoutineCount == 0) return;
         Stop(_frame, owner);
         Stop(_endOfFrame, owner);
     }
@@ -187,7 +187,7 @@ internal static class Routines
             if (r.IsDone) continue;
             if (endOfFrame ? true : r.IsReady())
             {
-                if (!r.Owner.IsAlive() || r.Owner._owner is not { ActiveInHierarchy: true }) { r.Stop(); continue; }
+                if (!r.Owner.IsAlive() || r.Owner._rtOwner is not { ActiveInHierarchy: true }) { r.Stop(); continue; }
                 if (!r.Step()) continue;
                 if (r.WaitsForEndOfFrame != endOfFrame)
                 {

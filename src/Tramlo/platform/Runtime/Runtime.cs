@@ -5,8 +5,8 @@ namespace Tramlo.Platform;
 /// desktop window or <see cref="HeadlessHost"/>) injects input, calls <see cref="RunFrame"/> with the
 /// real time that passed, and asks <see cref="RequestQuit"/> before it closes.
 ///
-/// Frame order: starts due, fixed steps (with zone checks), FrameTick, routines waiting for a frame
-/// or time, LateFrameTick, the host's scene render, GuiPass, editor guides, end-of-frame routines,
+/// Frame order: starts due, fixed steps (with zone checks), FrameTick, continuations posted to the
+/// main thread, routines waiting for a frame or time, LateFrameTick, pending scene loads, the host's scene render, GuiPass, editor guides, end-of-frame routines,
 /// deferred destruction. Within a phase components run in creation order.
 /// </summary>
 public static class Runtime
@@ -30,6 +30,12 @@ public static class Runtime
 
     public static bool IsPaused { get; private set; }
 
+    /// <summary>
+    /// True while the system runs in a host, which is always the case in this program; an editing
+    /// tool that builds scenes without running them would clear it.
+    /// </summary>
+    public static bool IsPlaying { get; set; } = true;
+
     /// <summary>True while a frame runs.</summary>
     public static bool IsInFrame { get; private set; }
 
@@ -46,6 +52,9 @@ public static class Runtime
     {
         if (IsInFrame) throw new InvalidOperationException("a frame is already running");
         IsInFrame = true;
+        var previousContext = SynchronizationContext.Current;
+        if (previousContext != MainThread.Context) SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        MainThread.Enter();
         try
         {
             Clock.BeginFrame(realDelta);
@@ -63,6 +72,7 @@ public static class Runtime
                 finally { Clock._inFixedStep = false; }
             }
             Run(_frameTick, ECallback.FrameTick);
+            MainThread.RunPosted();
             Routines.RunFramePhase();
             Run(_lateFrameTick, ECallback.LateFrameTick);
             Scenes.RunPendingLoads();
@@ -73,7 +83,11 @@ public static class Runtime
             FlushDestroyQueue();
             if (_listsDirty) Compact();
         }
-        finally { IsInFrame = false; }
+        finally
+        {
+            IsInFrame = false;
+            if (previousContext != MainThread.Context) SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
 
         if (_quitRequested)
         {
@@ -124,7 +138,7 @@ public static class Runtime
     public static void Reset()
     {
         foreach (var root in Scenes.AllRoots()) MarkDestroyed(root);
-        foreach (var c in _pendingStart) c._destroyed = true;
+        foreach (var c in _pendingStart) c._rtDestroyed = true;
         Scenes.Reset();
         Routines.Reset();
         Zones.Reset();
@@ -136,19 +150,21 @@ public static class Runtime
         IsPaused = false;
         IsInFrame = false;
         SceneRender = null;
+        IsPlaying = true;
         Selection = null;
         Clock.Reset();
         Input.Reset();
+        Display.Reset();
     }
 
     // ---- components ----
 
     internal static Component Attach(SceneObject obj, Component component)
     {
-        if (obj._destroyed) throw new InvalidOperationException("cannot add a component to destroyed '" + obj.Name + "'");
-        if (component._owner != null) throw new InvalidOperationException("the component belongs to '" + component._owner.Name + "' already");
-        component._owner = obj;
-        component._callbacks = CallbackSet.For(component.GetType());
+        if (obj._rtDestroyed) throw new InvalidOperationException("cannot add a component to destroyed '" + obj.Name + "'");
+        if (component._rtOwner != null) throw new InvalidOperationException("the component belongs to '" + component._rtOwner.Name + "' already");
+        component._rtOwner = obj;
+        component._rtCallbacks = CallbackSet.For(component.GetType());
         obj._components.Add(component);
         if (obj.IsAttached) Schedule(component);
         if (obj._activeInHierarchy) Wake(component);
@@ -159,15 +175,15 @@ public static class Runtime
     internal static void ScheduleTree(SceneObject obj)
     {
         foreach (var c in obj._components)
-            if (c._order == 0 && !c._destroyed) Schedule(c);
+            if (c._rtOrder == 0 && !c._rtDestroyed) Schedule(c);
         foreach (var child in obj._children) ScheduleTree(child);
     }
 
     private static void Schedule(Component c)
     {
-        c._order = ++_nextOrder;
+        c._rtOrder = ++_nextOrder;
         if (c is Collider collider) Zones.Add(collider);
-        var cb = c._callbacks;
+        var cb = c._rtCallbacks;
         _pendingStart.Add(c);
         if (cb.Has(ECallback.FixedStep)) _fixedStep.Add(c);
         if (cb.Has(ECallback.FrameTick)) _frameTick.Add(c);
@@ -180,26 +196,26 @@ public static class Runtime
     /// <summary>OnCreated once, then OnEnabled, for a component of an object active in the hierarchy.</summary>
     private static void Wake(Component c)
     {
-        if (!c._created)
+        if (!c._rtCreated)
         {
-            c._created = true;
-            c._createdFrame = Clock.FrameCount;
+            c._rtCreated = true;
+            c._rtCreatedFrame = Clock.FrameCount;
             Call(c, static x => x.RunOnCreated(), "OnCreated");
         }
-        if (c.Enabled && !c._enabledCalled && !c._destroyed && c._owner!._activeInHierarchy) CallEnabled(c);
+        if (c.Enabled && !c._rtEnabledCalled && !c._rtDestroyed && c._rtOwner!._activeInHierarchy) CallEnabled(c);
     }
 
     internal static void CallEnabled(Component c)
     {
-        if (c._enabledCalled) return;
-        c._enabledCalled = true;
+        if (c._rtEnabledCalled) return;
+        c._rtEnabledCalled = true;
         Call(c, static x => x.RunOnEnabled(), "OnEnabled");
     }
 
     internal static void CallDisabled(Component c)
     {
-        if (!c._enabledCalled) return;
-        c._enabledCalled = false;
+        if (!c._rtEnabledCalled) return;
+        c._rtEnabledCalled = false;
         Call(c, static x => x.RunOnDisabled(), "OnDisabled");
     }
 
@@ -236,14 +252,14 @@ public static class Runtime
 
     private static void WakeTree(SceneObject obj)
     {
-        if (obj._destroyed || !obj._activeInHierarchy) return;
+        if (obj._rtDestroyed || !obj._activeInHierarchy) return;
         var components = obj._components;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c._destroyed) continue;
+            if (c._rtDestroyed) continue;
             Wake(c);
-            if (obj._destroyed || !obj._activeInHierarchy) return;
+            if (obj._rtDestroyed || !obj._activeInHierarchy) return;
         }
         var children = obj._children;
         for (var i = 0; i < children.Count; i++) WakeTree(children[i]);
@@ -262,7 +278,7 @@ public static class Runtime
         {
             var c = components[i];
             Routines.StopAll(c);
-            if (!c._destroyed) CallDisabled(c);
+            if (!c._rtDestroyed) CallDisabled(c);
         }
         var children = obj._children;
         for (var i = 0; i < children.Count; i++) SleepTree(children[i]);
@@ -272,25 +288,27 @@ public static class Runtime
 
     internal static void QueueDestroy(HostObject? target)
     {
-        if (!target.IsAlive() || target!._destroyQueued) return;
-        target._destroyQueued = true;
+        if (!target.IsAlive() || target!._rtDestroyQueued) return;
+        target._rtDestroyQueued = true;
         _destroyQueue.Add(target);
     }
 
     internal static void DestroyNow(HostObject? target)
     {
+        if (target == null || target._rtDestroyed || target._rtDying) return;
         switch (target)
         {
-            case SceneObject obj when !obj._destroyed: DestroyObject(obj); break;
-            case Component c when !c._destroyed: DestroyComponent(c, detach: true); break;
+            case SceneObject obj: DestroyObject(obj); break;
+            case Component c: DestroyComponent(c, detach: true); break;
         }
     }
 
     private static void DestroyObject(SceneObject obj)
     {
+        obj._rtDying = true;
         if (obj._activeInHierarchy) Deactivate(obj);
         TeardownTree(obj);
-        if (obj._destroyed) return;
+        if (obj._rtDestroyed) return;
         if (obj._parent is { } parent) parent._children.Remove(obj);
         else obj._scene?.RemoveRoot(obj);
         if (Selection == obj) Selection = null;
@@ -299,38 +317,41 @@ public static class Runtime
 
     private static void TeardownTree(SceneObject obj)
     {
+        obj._rtDying = true;
         var components = obj._components;
         for (var i = 0; i < components.Count; i++)
-            if (!components[i]._destroyed) Teardown(components[i]);
+            if (!components[i]._rtDestroyed) Teardown(components[i]);
         var children = obj._children;
         for (var i = 0; i < children.Count; i++) TeardownTree(children[i]);
     }
 
     private static void Teardown(Component c)
     {
+        if (c._rtDying) return;
+        c._rtDying = true;
         Routines.StopAll(c);
         CallDisabled(c);
-        if (c._created) Call(c, static x => x.RunOnTeardown(), "OnTeardown");
+        if (c._rtCreated) Call(c, static x => x.RunOnTeardown(), "OnTeardown");
     }
 
     private static void DestroyComponent(Component c, bool detach)
     {
         Teardown(c);
-        if (c._destroyed) return;
-        c._destroyed = true;
+        if (c._rtDestroyed) return; // destroyed from its own teardown's callees
+        c._rtDestroyed = true;
         _listsDirty = true;
         if (c is Collider collider) Zones.Remove(collider);
-        if (detach) c._owner?._components.Remove(c);
+        if (detach) c._rtOwner?._components.Remove(c);
     }
 
     private static void MarkDestroyed(SceneObject obj)
     {
-        obj._destroyed = true;
+        obj._rtDestroyed = true;
         obj._activeInHierarchy = false;
         foreach (var c in obj._components)
         {
-            if (c._destroyed) continue;
-            c._destroyed = true;
+            if (c._rtDestroyed) continue;
+            c._rtDestroyed = true;
             Routines.StopAll(c);
             if (c is Collider collider) Zones.Remove(collider);
         }
@@ -343,7 +364,7 @@ public static class Runtime
         for (var i = 0; i < _destroyQueue.Count; i++)
         {
             var target = _destroyQueue[i];
-            target._destroyQueued = false;
+            target._rtDestroyQueued = false;
             DestroyNow(target);
         }
         _destroyQueue.Clear();
@@ -362,7 +383,7 @@ public static class Runtime
 
     // ---- phases ----
 
-    private static bool IsLive(Component c) => c._started && c.Enabled && !c._destroyed && c._owner!._activeInHierarchy;
+    private static bool IsLive(Component c) => c._rtStarted && c.Enabled && !c._rtDestroyed && c._rtOwner!._activeInHierarchy;
 
     private static void RunStarts()
     {
@@ -373,11 +394,11 @@ public static class Runtime
         for (var read = 0; read < count; read++)
         {
             var c = list[read];
-            if (c._destroyed || c._started) continue;
-            if (c._created && c._createdFrame < frame && c.Enabled && c._owner!._activeInHierarchy)
+            if (c._rtDestroyed || c._rtStarted) continue;
+            if (c._rtCreated && c._rtCreatedFrame < frame && c.Enabled && c._rtOwner!._activeInHierarchy)
             {
-                c._started = true;
-                if (c._callbacks.Has(ECallback.OnStarted)) Call(c, static x => x.RunOnStarted(), "OnStarted");
+                c._rtStarted = true;
+                if (c._rtCallbacks.Has(ECallback.OnStarted)) Call(c, static x => x.RunOnStarted(), "OnStarted");
                 continue;
             }
             list[write++] = c;
@@ -416,8 +437,8 @@ public static class Runtime
             if (!IsLive(c)) continue;
             try
             {
-                if (c._callbacks.Has(ECallback.DrawGuides)) c.RunDrawGuides();
-                if (Selection != null && c._owner == Selection && c._callbacks.Has(ECallback.DrawGuidesSelected)) c.RunDrawGuidesSelected();
+                if (c._rtCallbacks.Has(ECallback.DrawGuides)) c.RunDrawGuides();
+                if (Selection != null && c._rtOwner == Selection && c._rtCallbacks.Has(ECallback.DrawGuidesSelected)) c.RunDrawGuidesSelected();
             }
             catch (Exception e) { LogFailure(c, "DrawGuides", e); }
         }
@@ -429,7 +450,7 @@ public static class Runtime
         for (var i = 0; i < count; i++)
         {
             var c = _appEvents[i];
-            if (c._destroyed || !c._created || !c._callbacks.Has(which)) continue;
+            if (c._rtDestroyed || !c._rtCreated || !c._rtCallbacks.Has(which)) continue;
             try
             {
                 if (which == ECallback.OnAppQuit) c.RunOnAppQuit(); else c.RunOnAppPause(paused);
@@ -454,7 +475,7 @@ public static class Runtime
     {
         var write = 0;
         for (var read = 0; read < list.Count; read++)
-            if (!list[read]._destroyed) list[write++] = list[read];
+            if (!list[read]._rtDestroyed) list[write++] = list[read];
         list.RemoveRange(write, list.Count - write);
     }
 

@@ -53,6 +53,10 @@ public sealed class SceneBundle
         return text == null ? null : LoadFromText(Path.GetFileName(path), text);
     }
 
+    /// <summary>Loads a bundle from the bytes of its file (a download), UTF-8 with or without a byte-order mark.</summary>
+    public static SceneBundle? LoadFromBytes(string fileName, byte[] bytes) =>
+        LoadFromText(fileName, System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'));
+
     /// <summary>Loads a bundle from its text (a downloaded one); the name stands for its file name.</summary>
     public static SceneBundle? LoadFromText(string fileName, string text)
     {
@@ -96,7 +100,7 @@ public sealed class SceneBundle
         if (_doc == null) return;
         if (destroyObjects)
             foreach (var scene in Scenes.Loaded.Where(s => s.Bundle == this).ToList()) Scenes.Unload(scene);
-        foreach (var prototype in _prototypes.Values) prototype._destroyed = true;
+        foreach (var prototype in _prototypes.Values) prototype._rtDestroyed = true;
         _prototypes.Clear();
         _doc.Dispose();
         _doc = null;

@@ -68,7 +68,7 @@ public sealed class SceneObject : HostObject
 
     public void SetActive(bool active)
     {
-        if (_activeSelf == active || _destroyed) return;
+        if (_activeSelf == active || _rtDestroyed) return;
         _activeSelf = active;
         Runtime.RefreshActive(this);
     }
@@ -76,8 +76,8 @@ public sealed class SceneObject : HostObject
     /// <summary>Moves the object under a new parent (none: a root of its scene), by default keeping its world pose.</summary>
     public void SetParent(SceneObject? parent, bool keepWorld = true)
     {
-        if (_destroyed || parent == _parent) return;
-        if (parent != null && (parent._destroyed || parent == this || parent.IsDescendantOf(this)))
+        if (_rtDestroyed || parent == _parent) return;
+        if (parent != null && (parent._rtDestroyed || parent == this || parent.IsDescendantOf(this)))
             throw new InvalidOperationException("'" + Name + "' cannot be parented under '" + parent.Name + "'");
         System.Numerics.Vector3 position = default;
         System.Numerics.Quaternion rotation = default;
@@ -123,14 +123,14 @@ public sealed class SceneObject : HostObject
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
-            if (c is T t && !c._destroyed) return t;
+            if (c is T t && !c._rtDestroyed) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
-            if (!c._destroyed && type.IsInstanceOfType(c)) return c;
+            if (!c._rtDestroyed && type.IsInstanceOfType(c)) return c;
         return null;
     }
 
@@ -147,7 +147,7 @@ public sealed class SceneObject : HostObject
     public void GetComponents<T>(List<T> into) where T : class
     {
         foreach (var c in _components)
-            if (c is T t && !c._destroyed) into.Add(t);
+            if (c is T t && !c._rtDestroyed) into.Add(t);
     }
 
     /// <summary>The first T on this object or below it, depth first; inactive objects only when asked.</summary>
@@ -203,7 +203,7 @@ public sealed class SceneObject : HostObject
         {
             SceneObject? next = null;
             foreach (var child in current._children)
-                if (!child._destroyed && child.Name == part) { next = child; break; }
+                if (!child._rtDestroyed && child.Name == part) { next = child; break; }
             if (next == null) return null;
             current = next;
         }
@@ -211,36 +211,38 @@ public sealed class SceneObject : HostObject
     }
 
     /// <summary>
-    /// An active object of the loaded scenes by name, or by slash path from a root ("Root/Child",
-    /// a leading "/" allowed); none when nothing matches.
+    /// An active object of the loaded scenes by name, or by slash path: "/Root/Child" starts at a
+    /// root, "Parent/Child" at any object so named. None when nothing matches.
     /// </summary>
     public static SceneObject? Find(string nameOrPath)
     {
         if (string.IsNullOrEmpty(nameOrPath)) return null;
-        if (nameOrPath.Contains('/'))
-        {
-            var trimmed = nameOrPath.TrimStart('/');
-            var slash = trimmed.IndexOf('/');
-            var rootName = slash < 0 ? trimmed : trimmed[..slash];
-            foreach (var root in Scenes.AllRoots())
-            {
-                if (root.Name != rootName || !root._activeInHierarchy) continue;
-                var found = slash < 0 ? root : root.FindChild(trimmed[(slash + 1)..]);
-                if (found is { _activeInHierarchy: true }) return found;
-            }
-            return null;
-        }
+        var fromRoot = nameOrPath.StartsWith('/');
+        var parts = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
         foreach (var root in Scenes.AllRoots())
-            if (FindByName(root, nameOrPath) is { } hit) return hit;
+            if (FindPath(root, parts, fromRoot) is { } hit) return hit;
         return null;
     }
 
-    private static SceneObject? FindByName(SceneObject o, string name)
+    private static SceneObject? FindPath(SceneObject o, string[] parts, bool rootOnly)
     {
         if (!o._activeInHierarchy) return null;
-        if (o.Name == name) return o;
+        if (o.Name == parts[0])
+        {
+            var current = o;
+            for (var i = 1; i < parts.Length && current != null; i++)
+            {
+                SceneObject? next = null;
+                foreach (var child in current._children)
+                    if (child._activeInHierarchy && child.Name == parts[i]) { next = child; break; }
+                current = next;
+            }
+            if (current != null) return current;
+        }
+        if (rootOnly) return null;
         foreach (var child in o._children)
-            if (FindByName(child, name) is { } hit) return hit;
+            if (FindPath(child, parts, false) is { } hit) return hit;
         return null;
     }
 

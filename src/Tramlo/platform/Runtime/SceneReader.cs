@@ -82,7 +82,7 @@ internal sealed class SceneReader
 
     private void Discard()
     {
-        foreach (var o in _built) { o._destroyed = true; foreach (var c in o._components) c._destroyed = true; }
+        foreach (var o in _built) { o._rtDestroyed = true; foreach (var c in o._components) c._rtDestroyed = true; }
     }
 
     // ---- objects ----

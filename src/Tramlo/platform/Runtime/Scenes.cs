@@ -48,13 +48,20 @@ public static partial class Scenes
         Runtime.ScheduleTree(root);
     }
 
-    internal static void Keep(SceneObject obj)
+    internal static void Keep(SceneObject obj) => MoveToScene(obj.Root, KeptScene);
+
+    /// <summary>
+    /// Makes an object a root of another scene (a child leaves its parent first, keeping its world
+    /// pose): moved into the active scene, a kept object goes with the next single load again.
+    /// </summary>
+    public static void MoveToScene(SceneObject obj, Scene scene)
     {
-        var root = obj.Root;
-        if (root._destroyed || root._scene == null || root._scene == KeptScene) return;
-        root._scene.RemoveRoot(root);
-        root._scene = KeptScene;
-        KeptScene._roots.Add(root);
+        if (!obj.IsAlive() || !scene.IsLoaded && scene != _kept) return;
+        if (obj.Parent != null) obj.SetParent(null);
+        if (obj._scene == null || obj._scene == scene) return;
+        obj._scene.RemoveRoot(obj);
+        obj._scene = scene;
+        scene._roots.Add(obj);
     }
 
     internal static void Reset()

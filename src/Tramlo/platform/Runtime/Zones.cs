@@ -14,7 +14,7 @@ public class Collider : Component
     public Vector3 Size = Vector3.One;
     public bool IsTrigger;
 
-    internal int _zoneId;
+    internal int _rtZoneId;
 
     /// <summary>The world-space axis-aligned box around the volume.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
@@ -51,7 +51,7 @@ internal static class Zones
 
     internal static void Add(Collider c)
     {
-        c._zoneId = ++_nextId;
+        c._rtZoneId = ++_nextId;
         _colliders.Add(c);
     }
 
@@ -98,7 +98,7 @@ internal static class Zones
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c._destroyed || !c.Enabled) continue;
+            if (c._rtDestroyed || !c.Enabled) continue;
             try
             {
                 switch (kind)
@@ -114,7 +114,7 @@ internal static class Zones
 
     private static long Key(Collider a, Collider b)
     {
-        var (lo, hi) = a._zoneId < b._zoneId ? (a._zoneId, b._zoneId) : (b._zoneId, a._zoneId);
+        var (lo, hi) = a._rtZoneId < b._rtZoneId ? (a._rtZoneId, b._rtZoneId) : (b._rtZoneId, a._rtZoneId);
         return ((long)lo << 32) | (uint)hi;
     }
 

@@ -136,6 +136,18 @@ public sealed class LifecycleTests : IDisposable
             new[] { "A.OnCreated", "A.OnEnabled", "A.OnDisabled", "A.OnTeardown", "gone", "detached" }
         },
         {
+            "destroying again from a teardown tears down once",
+            h =>
+            {
+                var o = new SceneObject("a");
+                o.With<Quiet>("A");
+                o.AddComponent<Redestroyer>();
+                o.With<Quiet>("B");
+                HostObject.DestroyImmediate(o);
+            },
+            new[] { "A.OnCreated", "A.OnEnabled", "B.OnCreated", "B.OnEnabled", "A.OnDisabled", "B.OnDisabled", "A.OnTeardown", "B.OnTeardown" }
+        },
+        {
             "a component never created is never torn down",
             h =>
             {
@@ -276,6 +288,15 @@ public sealed class LifecycleTests : IDisposable
         _host.Pause();
         _host.Resume();
         Assert.Equal(new[] { "A.OnAppPause(True)", "A.OnAppPause(False)" }, Take().Where(l => l.Contains("Pause")));
+    }
+
+    private sealed class Redestroyer : Component
+    {
+        protected override void OnTeardown()
+        {
+            HostObject.DestroyImmediate(SceneObject);
+            HostObject.DestroyImmediate(SceneObject.GetComponent<Quiet>());
+        }
     }
 
     private sealed class FixedProbe : Component

@@ -100,6 +100,17 @@ public sealed class MessageAndInputTests : IDisposable
         Assert.Equal("copied", Input.ClipboardText);
     }
 
+    [Fact]
+    public void TheDisplayIsWhatTheHostReportsAndResetsWithIt()
+    {
+        Assert.Equal((0, 0, 0f, -1), (Display.Width, Display.Height, Display.Dpi, Display.TargetFrameRate));
+        _host.SetDisplay(800, 600, 96);
+        Display.TargetFrameRate = 30;
+        Assert.Equal((800, 600, 96f, 30), (Display.Width, Display.Height, Display.Dpi, Display.TargetFrameRate));
+        using var next = new HeadlessHost();
+        Assert.Equal((0, 0, 0f, -1), (Display.Width, Display.Height, Display.Dpi, Display.TargetFrameRate));
+    }
+
     private sealed class Receiver : Component
     {
         public readonly List<string> Seen = new();

@@ -156,6 +156,43 @@ public sealed class RoutineTests : IDisposable
         Assert.True(log.Contains("cannot start a routine", LogLevel.Error));
     }
 
+    [Fact]
+    public void AnAwaitInACallbackContinuesOnTheMainThreadInALaterFrame()
+    {
+        var ticker = (Ticker)_owner;
+        var gate = new TaskCompletionSource();
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? continuedOn = null, continuedInFrame = null;
+        async void Work()
+        {
+            await gate.Task;
+            continuedOn = Environment.CurrentManagedThreadId;
+            continuedInFrame = Clock.FrameCount;
+        }
+        ticker.OnTick = () => { ticker.OnTick = null; Work(); };
+        _host.Step();
+        OnOtherThread(() => gate.SetResult());
+        Assert.Null(continuedOn);
+        _host.Step();
+        Assert.Equal((mainThread, 2), (continuedOn, continuedInFrame));
+    }
+
+    [Fact]
+    public void WorkPostedFromAnotherThreadRunsInTheNextFrame()
+    {
+        var ran = 0;
+        OnOtherThread(() => MainThread.Post(() => ran = Clock.FrameCount));
+        _host.Step();
+        Assert.Equal(1, ran);
+    }
+
+    private static void OnOtherThread(Action action)
+    {
+        var thread = new Thread(() => action());
+        thread.Start();
+        thread.Join();
+    }
+
     private sealed class FakeOperation : IAsyncOperation
     {
         public bool IsDone { get; set; }

@@ -34,8 +34,8 @@ public sealed class Sample : Component
     public TextAsset? Notes;
     public SceneObject? Prefab;
     public long Big { get; set; }
-    [SceneField] private int _hidden;
-    private int _notSettable;
+    [SceneField] private int _hidden = 0;  // set by the scene file only
+    private int _notSettable = 0;   // not marked: a file cannot set it
     public string? SeenAtCreation;
 
     public int Hidden => _hidden + _notSettable;
@@ -233,6 +233,24 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void AChildLeavingAKeptObjectForTheActiveSceneGoesWithTheNextLoad()
+    {
+        _content.Scene("Two", """[{ "name": "New" }]""");
+        var keeper = new SceneObject("Keeper");
+        keeper.KeepAcrossLoads();
+        var entry = new SceneObject("Entry");
+        entry.SetParent(keeper);
+        Assert.True(entry.IsKeptAcrossLoads);
+
+        Scenes.MoveToScene(entry, Scenes.ActiveScene);
+        Assert.Null(entry.Parent);
+        Assert.False(entry.IsKeptAcrossLoads);
+        Scenes.Load("Two");
+        Assert.False(entry.IsAlive());
+        Assert.True(keeper.IsAlive());
+    }
+
+    [Fact]
     public void AnAdditiveLoadJoinsAndTheLoadedEventFires()
     {
         _content.Scene("One", """[{ "name": "First" }]""");
@@ -295,6 +313,18 @@ public sealed class SceneFileTests : IDisposable
         Assert.Single(SceneObject.FindObjectsOfType<Quiet>()); // the enemy copy is not the bundle's scene
         Assert.NotNull(SceneObject.Find("FromBundle")); // the first load's objects stay
         Assert.Equal(1, Scenes.Loaded.Count(s => s.Name == "Level"));
+    }
+
+    [Fact]
+    public void ADownloadedBundleLoadsFromItsBytesAndABadOneIsRefused()
+    {
+        using var log = new LogCapture();
+        var bytes = System.Text.Encoding.UTF8.GetPreamble().Concat(System.Text.Encoding.UTF8.GetBytes("""{ "scenes": { "L": { "objects": [] } } }""")).ToArray();
+        Assert.Equal(new[] { "L" }, SceneBundle.LoadFromBytes("L.assetbundle", bytes)!.SceneNames);
+        Assert.Null(SceneBundle.LoadFromBytes("L.assetbundle", bytes)); // loaded already
+        Assert.Null(SceneBundle.LoadFromText("bad.assetbundle", "[1, 2"));
+        Assert.Null(SceneBundle.LoadFromFile(_content.Write("x.zip", "{}")));
+        Assert.Equal(3, log.Texts(LogLevel.Error).Count());
     }
 
     [Fact]

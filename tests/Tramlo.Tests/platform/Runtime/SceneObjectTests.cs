@@ -25,7 +25,9 @@ public sealed class SceneObjectTests : IDisposable
     [InlineData("C", "C")]
     [InlineData("A/B/C", "C")]
     [InlineData("/A/B", "B")]
-    [InlineData("B/C", null)]   // a path starts at a root
+    [InlineData("B/C", "C")]    // a path without a leading slash starts at any object
+    [InlineData("/B/C", null)]  // with one, at a root
+    [InlineData("A/C", null)]
     [InlineData("Missing", null)]
     [InlineData("", null)]
     public void FindsActiveObjectsByNameOrPath(string query, string? expected)

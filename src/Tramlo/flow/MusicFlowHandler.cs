@@ -1,0 +1,61 @@
+using Tramlo.Core;
+using Tramlo.Platform;
+
+namespace Tramlo.Flow;
+
+/// <summary>What the music handler asks of the audio manager's music sets.</summary>
+public interface IMusicSetPlayer
+{
+    void SetCrossFadeDuration(float seconds);
+    void SetMaxMusicVolume(float volume);
+
+    /// <summary>Plays the named set from its first track, without carrying over the playback position.</summary>
+    void PlayMusicSet(string name);
+}
+
+/// <summary>
+/// The first location handler of every move: starts the music set that the new location names in
+/// "music", with that set's crossfade and volume. A location without "music" leaves the music playing.
+/// </summary>
+public sealed class MusicFlowHandler : Component, ILocationHandler
+{
+    /// <summary>Crossfade and volume while one music set plays.</summary>
+    [Serializable]
+    public sealed class MusicControlVariables
+    {
+        public string _musicSetName = "";
+        public float _volume = 1f;
+        public float _crossFadeDuration = 5f;
+    }
+
+    /// <summary>
+    /// Where the handler reaches the audio manager: the audio layer sets its music-set player here
+    /// when it comes up; until then the handler chooses the settings and plays nothing.
+    /// </summary>
+    public static IMusicSetPlayer? MusicPlayer;
+
+    public MusicControlVariables _defaultMusicControl = new();
+    public List<MusicControlVariables> _musicControlList = new();
+    public bool _editorShowDefault = true;
+    public bool _editorShowOverrides = true;
+
+    public int locationChangePriority => 101;
+
+    protected override void OnStarted() => FlowFacade.AddLocationHandler(this);
+
+    public void ChangeLocation(string? previous, ref string? current, string? linkName, JsonData? linkData, JsonData? currentLocationData)
+    {
+        var music = currentLocationData.TryGet("music");
+        if (music == null || !music.IsString) return;
+        var set = (string)music;
+        var settings = GetSettings(set);
+        if (MusicPlayer == null) return;
+        MusicPlayer.SetCrossFadeDuration(settings._crossFadeDuration);
+        MusicPlayer.SetMaxMusicVolume(settings._volume);
+        MusicPlayer.PlayMusicSet(set);
+    }
+
+    /// <summary>The first entry for the set, else the default settings.</summary>
+    internal MusicControlVariables GetSettings(string musicSetName) =>
+        _musicControlList.FirstOrDefault(c => c != null && c._musicSetName == musicSetName) ?? _defaultMusicControl;
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+
+namespace Tramlo.Platform;
+
+/// <summary>
+/// Runs the widgets each frame: turns the pointer and keys into widget events, applies anchors and
+/// layouts late in the frame, and records the draw list the window draws. Events are messages to
+/// the hit widget's object (dispatch by method name), so any component there can react:
+/// "OnHover" (bool), "OnPress" (bool), "OnClick", "OnDragStart", "OnDrag" (Vector2, canvas pixels),
+/// "OnDragEnd", "OnScroll" (float) and "OnSelect" (bool). The system lives on a scene object of its
+/// own, made when the first widget is enabled and kept across scene loads.
+/// </summary>
+public static class UiSystem
+{
+    /// <summary>Canvas pixels the pointer must move while pressed before a press becomes a drag.</summary>
+    public const float DRAG_THRESHOLD = 10f;
+
+    private static readonly List<UiWidget> _widgets = new();
+    private static readonly List<UiWidget> _drawOrder = new();
+    private static readonly List<UiGrid> _grids = new();
+    private static readonly List<UiPopupList> _popups = new();
+    private static readonly DrawList _drawList = new();
+    private static SceneObject? _object;
+    private static SceneObject? _hovered, _pressed;
+    private static Vector2 _pressPoint, _lastPointer;
+    private static bool _dragging;
+    private static UiInput? _selected;
+
+    static UiSystem() => ProcessState.RegisterReset(Reset);
+
+    /// <summary>What the widgets drew in the last frame (canvas pixels, top-left origin).</summary>
+    public static DrawList DrawList => _drawList;
+
+    /// <summary>The object under the pointer.</summary>
+    public static SceneObject? Hovered => _hovered.IsAlive() ? _hovered : null;
+
+    /// <summary>The text input that has the keyboard.</summary>
+    public static UiInput? Selected
+    {
+        get => _selected.IsAlive() ? _selected : null;
+        set
+        {
+            if (_selected == value) return;
+            var old = _selected;
+            _selected = value;
+            if (old.IsAlive()) old!.SceneObject.SendMessage("OnSelect", false, EMessageMode.DontRequireReceiver);
+            if (value.IsAlive()) value!.SceneObject.SendMessage("OnSelect", true, EMessageMode.DontRequireReceiver);
+        }
+    }
+
+    /// <summary>The top-most active overlay panel, if any.</summary>
+    public static UiPanel? TopOverlay
+    {
+        get
+        {
+            UiPanel? top = null;
+            foreach (var w in _drawOrder)
+                if (w is UiPanel { _isOverlay: true } p && p.IsActiveAndEnabled) top = p;
+            return top;
+        }
+    }
+
+    /// <summary>Makes sure the system's object exists.</summary>
+    public static void Ensure()
+    {
+        if (_object.IsAlive()) return;
+        _object = new SceneObject("UiSystem");
+        _object.KeepAcrossLoads();
+        _object.AddComponent<UiSystemBehaviour>();
+    }
+
+    /// <summary>Collects the active widgets, applies anchors and layouts, and records the draw list now.</summary>
+    public static void Refresh()
+    {
+        Collect();
+        foreach (var w in _widgets)
+            if (w.IsAnchored && (w._anchorUpdate == EUiAnchorUpdate.OnUpdate || !w._anchoredOnce)) w.UpdateAnchors();
+        foreach (var grid in _grids) grid.LateLayout();
+        foreach (var w in _widgets)
+            if (w is UiScrollView view && view.IsActiveAndEnabled) view.LateLayout();
+        Collect();
+        _drawList.Clear();
+        foreach (var w in _drawOrder)
+        {
+            _drawList.Clip = w.ClipRect();
+            w.Draw(_drawList);
+        }
+        _drawList.Clip = null;
+    }
+
+    /// <summary>The object whose widget takes the pointer at a canvas point: the hit widget of highest depth, or the top overlay when it covers that widget.</summary>
+    public static SceneObject? Raycast(Vector2 canvasPoint)
+    {
+        var overlay = TopOverlay;
+        for (var i = _drawOrder.Count - 1; i >= 0; i--)
+        {
+            var w = _drawOrder[i];
+            if (!w.IsActiveAndEnabled || !w.ReceivesInput || !w.HitTest(canvasPoint)) continue;
+            if (overlay != null && !Within(w, overlay) && w._depth <= overlay._depth) return overlay.SceneObject;
+            return w.SceneObject;
+        }
+        return overlay?.SceneObject;
+    }
+
+    /// <summary>Whether key input may reach this object: no overlay, or it lies within or above the top overlay.</summary>
+    public static bool AcceptsKeys(UiWidget widget)
+    {
+        var overlay = TopOverlay;
+        return overlay == null || Within(widget, overlay) || widget._depth > overlay._depth;
+    }
+
+    private static bool Within(UiWidget w, UiWidget ancestor) =>
+        w.SceneObject == ancestor.SceneObject || w.SceneObject.IsDescendantOf(ancestor.SceneObject);
+
+    /// <summary>The editing keys pressed this frame, from the runtime's keyboard state.</summary>
+    public static EditKeys ReadEditKeys()
+    {
+        var keys = EditKeys.None;
+        var control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (Input.GetKeyDown(Key.Backspace)) keys |= EditKeys.Backspace;
+        if (Input.GetKeyDown(Key.Delete)) keys |= EditKeys.Delete;
+        if (Input.GetKeyDown(Key.Left)) keys |= EditKeys.Left;
+        if (Input.GetKeyDown(Key.Right)) keys |= EditKeys.Right;
+        if (Input.GetKeyDown(Key.Home)) keys |= EditKeys.Home;
+        if (Input.GetKeyDown(Key.End)) keys |= EditKeys.End;
+        if (Input.GetKeyDown(Key.Enter)) keys |= EditKeys.Enter;
+        if (Input.GetKeyDown(Key.Escape)) keys |= EditKeys.Escape;
+        if (Input.GetKeyDown(Key.Tab)) keys |= EditKeys.Tab;
+        if (control && Input.GetKeyDown(Key.V)) keys |= EditKeys.Paste;
+        if (control && Input.GetKeyDown(Key.C)) keys |= EditKeys.Copy;
+        if (control && Input.GetKeyDown(Key.X)) keys |= EditKeys.Cut;
+        if (control && Input.GetKeyDown(Key.A)) keys |= EditKeys.SelectAll;
+        if (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)) keys |= EditKeys.Shift;
+        return keys;
+    }
+
+    internal static void ProcessInput()
+    {
+        Collect();
+        var pointer = UiCanvas.FromPointer(Input.PointerPosition);
+        var hit = Raycast(pointer);
+
+        if (hit != _hovered)
+        {
+            if (_hovered.IsAlive() && _pressed == null) Send(_hovered!, "OnHover", false);
+            _hovered = hit;
+            if (hit != null && _pressed == null) Send(hit, "OnHover", true);
+        }
+
+        if (Input.GetButtonDown(0))
+        {
+            _pressed = hit;
+            _pressPoint = _lastPointer = pointer;
+            _dragging = false;
+            foreach (var popup in _popups) popup.PressedElsewhere(hit);
+            var input = hit?.GetComponent<UiInput>();
+            if (input == null || !input.IsActiveAndEnabled) Selected = null;
+            if (hit != null) Send(hit, "OnPress", true);
+        }
+        else if (_pressed.IsAlive() && Input.GetButton(0))
+        {
+            if (!_dragging && Vector2.Distance(pointer, _pressPoint) > DRAG_THRESHOLD)
+            {
+                _dragging = true;
+                Send(_pressed!, "OnDragStart", null);
+            }
+            var delta = pointer - _lastPointer;
+            if (_dragging && delta != Vector2.Zero) Send(_pressed!, "OnDrag", delta);
+        }
+        _lastPointer = pointer;
+
+        if (Input.GetButtonUp(0) && _pressed != null)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            if (pressed.IsAlive())
+            {
+                Send(pressed, "OnPress", false);
+                if (_dragging) Send(pressed, "OnDragEnd", null);
+                else if (hit == pressed) Send(pressed, "OnClick", null);
+            }
+            _dragging = false;
+            if (hit != null && hit.IsAlive()) Send(hit, "OnHover", true);
+        }
+
+        if (Input.ScrollDelta != 0f && hit != null) Send(hit, "OnScroll", Input.ScrollDelta);
+
+        if (Selected is { } selected)
+        {
+            if (!selected.IsActiveAndEnabled) Selected = null;
+            else if (selected.Widget is { } widget && AcceptsKeys(widget)) selected.ProcessKeys(Input.TextTyped, ReadEditKeys());
+        }
+    }
+
+    private static void Send(SceneObject target, string message, object? argument)
+    {
+        if (!target.IsAlive()) return;
+        if (argument == null) target.SendMessage(message, EMessageMode.DontRequireReceiver);
+        else target.SendMessage(message, argument, EMessageMode.DontRequireReceiver);
+    }
+
+    /// <summary>Gathers the active widgets in hierarchy order and sorts the draw order by depth (stable).</summary>
+    private static void Collect()
+    {
+        _widgets.Clear();
+        _grids.Clear();
+        _popups.Clear();
+        foreach (var root in Scenes.AllRoots()) Walk(root);
+        _drawOrder.Clear();
+        _drawOrder.AddRange(_widgets);
+        var order = new Dictionary<UiWidget, int>(_widgets.Count);
+        for (var i = 0; i < _widgets.Count; i++) order[_widgets[i]] = i;
+        _drawOrder.Sort((a, b) => a._depth != b._depth ? a._depth.CompareTo(b._depth) : order[a].CompareTo(order[b]));
+    }
+
+    private static void Walk(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        foreach (var c in obj.Components)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is UiWidget w) _widgets.Add(w);
+            else if (c is UiGrid g) _grids.Add(g);
+            else if (c is UiPopupList p) _popups.Add(p);
+        }
+        foreach (var child in obj.Children) Walk(child);
+    }
+
+    public static void Reset()
+    {
+        _widgets.Clear();
+        _drawOrder.Clear();
+        _grids.Clear();
+        _popups.Clear();
+        _drawList.Clear();
+        _object = null;
+        _hovered = _pressed = null;
+        _selected = null;
+        _dragging = false;
+    }
+}
+
+/// <summary>The system's component: input early in the frame, layout and drawing late.</summary>
+internal sealed class UiSystemBehaviour : Component
+{
+    protected override void FrameTick() => UiSystem.ProcessInput();
+    protected override void LateFrameTick() => UiSystem.Refresh();
+}
