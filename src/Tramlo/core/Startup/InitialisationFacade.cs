@@ -93,7 +93,7 @@ public sealed class InitialisationFacade : Component, JobManager.IOwner
     {
         if (!obj.IsAlive()) return;
         _jobManager?.UnregisterJob(obj);
-        _objects.Remove(obj);
+        _objects.Remove(obj!);
     }
 
     protected override void OnCreated() => init();
