@@ -47,10 +47,10 @@ public static class TolvekBuildInfo
     public static bool _pSplitApk => bool.TryParse(GetVar("SPLIT_APK", ""), out var split) && split;
 
     /// <summary>"WIDTH" when it parses, else the screen width; asked once.</summary>
-    public static int _pWidth => _width >= 0 ? _width : _width = ReadInt("WIDTH", ScreenWidth());
+    public static int _pWidth => _width >= 0 ? _width : _width = ReadInt("WIDTH", Display.Width);
 
     /// <summary>"HEIGHT" when it parses, else the screen height; asked once.</summary>
-    public static int _pHeight => _height >= 0 ? _height : _height = ReadInt("HEIGHT", ScreenHeight());
+    public static int _pHeight => _height >= 0 ? _height : _height = ReadInt("HEIGHT", Display.Height);
 
     /// <summary>Replaces the build information by the lines of <paramref name="text"/>, logging each key and value.</summary>
     public static void Initialize(string text)
@@ -103,7 +103,4 @@ public static class TolvekBuildInfo
         if (keys != null) return;
         Initialize(Resources.LoadText(RESOURCE_NAME) ?? "");
     }
-
-    private static int ScreenWidth() => (int)UiCanvas.ScreenSize.X;
-    private static int ScreenHeight() => (int)UiCanvas.ScreenSize.Y;
 }

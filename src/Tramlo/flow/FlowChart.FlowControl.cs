@@ -14,6 +14,8 @@ public sealed partial class FlowChart
     /// </summary>
     public static Action? RecheckInternetHook;
 
+    static FlowChart() => ProcessState.RegisterReset(() => RecheckInternetHook = null);
+
     /// <summary>Applies the entries that act at once (all but the automatic link, its delay, "subflow" and "force").</summary>
     internal void HandleFlowControl(JsonData? flowControl)
     {

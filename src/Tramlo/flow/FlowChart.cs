@@ -269,10 +269,11 @@ public sealed partial class FlowChart
     private string? ResolveLinkTarget(JsonData linkData, bool isLogging)
     {
         string? target;
-        var mobile = linkData.TryGet(platform);
-        if (mobile != null)
+        // A "mobile" member decides alone, even one holding JSON null (which then fails the follow).
+        if (linkData.IsObject && linkData.ContainsKey(platform))
         {
-            target = mobile.IsString ? (string)mobile : null;
+            var mobile = linkData.TryGet(platform);
+            target = mobile != null && mobile.IsString ? (string)mobile : null;
             if (target == "")
             {
                 if (isLogging) Log.Info(_pLogTag + "Platform link disabled on mobile");

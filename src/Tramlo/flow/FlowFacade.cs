@@ -83,7 +83,8 @@ public sealed class FlowFacade : InitialisationObject, IFlowManager
         else _pendingFlowVariables[name] = value.DeepCopyJson();
     }
 
-    public static void SetFlowVariable(string name, string value) => SetFlowVariable(name, new JsonData(value));
+    // A null text stores no value, as a JSON null would.
+    public static void SetFlowVariable(string name, string? value) => SetFlowVariable(name, (JsonData?)value);
 
     // ---- Operations on the chart ----
 

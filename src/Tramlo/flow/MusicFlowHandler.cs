@@ -34,6 +34,8 @@ public sealed class MusicFlowHandler : Component, ILocationHandler
     /// </summary>
     public static IMusicSetPlayer? MusicPlayer;
 
+    static MusicFlowHandler() => ProcessState.RegisterReset(() => MusicPlayer = null);
+
     public MusicControlVariables _defaultMusicControl = new();
     public List<MusicControlVariables> _musicControlList = new();
     public bool _editorShowDefault = true;

@@ -80,8 +80,11 @@ public sealed class BuildInfoViewerTests : IDisposable
     [Fact]
     public void WidthAndHeightDefaultToTheScreen()
     {
-        TolvekBuildInfo.Initialize("WIDTH=640");
+        _host.SetDisplay(800, 600);
+        TolvekBuildInfo.Initialize("WIDTH=640\nHEIGHT=tall");
         Assert.Equal(640, TolvekBuildInfo._pWidth);
-        Assert.Equal((int)UiCanvas.ScreenSize.Y, TolvekBuildInfo._pHeight);
+        Assert.Equal(600, TolvekBuildInfo._pHeight);
+        _host.SetDisplay(1024, 768);
+        Assert.Equal(600, TolvekBuildInfo._pHeight);
     }
 }

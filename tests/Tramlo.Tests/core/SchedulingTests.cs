@@ -254,3 +254,74 @@ public class SceneObjectReferenceTests : IDisposable
         Assert.True(obj.IsKeptAcrossLoads);
     }
 }
+
+[Collection(StaticsCollection.Name)]
+public class TimedDestroyerTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static TimedDestroyer Make(float time, bool shrink = false, bool disable = false, bool onCreate = true)
+    {
+        var obj = new SceneObject("Debris");
+        obj.SetActive(false);
+        var destroyer = obj.AddComponent<TimedDestroyer>();
+        destroyer._startTimerOnCreate = onCreate;
+        destroyer._time = time;
+        destroyer._doShrink = shrink;
+        destroyer._disableRatherThanDestroy = disable;
+        obj.SetActive(true);
+        return destroyer;
+    }
+
+    [Fact]
+    public void DestroysOnceTheDelayHasStrictlyPassed()
+    {
+        var destroyer = Make(0.5f);
+        _host.Step(5, 0.1f);
+        Assert.True(destroyer.SceneObject.IsAlive());
+        _host.Step(1, 0.1f);
+        Assert.False(destroyer.SceneObject.IsAlive());
+    }
+
+    [Fact]
+    public void ShrinksForAboutItsShrinkTimeThenGoes()
+    {
+        // A 0.1 s delay, then 0.2 s of shrinking at scale 1, in frames of 0.02 s.
+        var destroyer = Make(0.1f, shrink: true);
+        var frames = 0;
+        while (destroyer.SceneObject.IsAlive() && frames < 100)
+        {
+            _host.Step(1, 0.02f);
+            frames++;
+        }
+        Assert.InRange(frames, 15, 17);
+    }
+
+    [Fact]
+    public void DisablingKeepsTheObjectAndRemovesOnlyTheComponent()
+    {
+        var destroyer = Make(0.1f, disable: true);
+        var obj = destroyer.SceneObject;
+        _host.Step(3, 0.1f);
+
+        Assert.True(obj.IsAlive());
+        Assert.False(obj.ActiveSelf);
+        Assert.False(destroyer.IsAlive());
+    }
+
+    [Fact]
+    public void IdleUntilStartedAndOutOfViewModeNeedsACollider()
+    {
+        var destroyer = Make(0.1f, onCreate: false);
+        _host.Step(5, 0.1f);
+        Assert.True(destroyer.SceneObject.IsAlive());
+        Assert.Equal(-1f, destroyer._pStartTime);
+
+        destroyer.StartTimer(0.2f, true, false, false);
+        Assert.False(destroyer._doDestroyIfOutOfView);
+        _host.Step(3, 0.1f);
+        Assert.False(destroyer.SceneObject.IsAlive());
+    }
+}

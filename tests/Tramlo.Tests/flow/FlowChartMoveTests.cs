@@ -143,6 +143,7 @@ public class FlowChartMoveTests
       "StartLocation": "From",
       "From": { "links": [
         { "link": "Disabled", "mobile": "", "location": "Plain" },
+        { "link": "NullMobile", "mobile": null, "location": "Plain" },
         { "link": "MobileWins", "mobile": "Mobile", "conditionalLink": { "condition": "c", "locationTrue": "T", "locationFalse": "F" }, "location": "Plain" },
         { "link": "Conditional", "conditionalLink": { "condition": "c", "locationTrue": "T", "locationFalse": { "mobile": "F" } }, "location": "Plain" },
         { "link": "OnlyTrue", "conditionalLink": { "condition": "c", "locationTrue": "T" }, "location": "Plain" },
@@ -169,6 +170,7 @@ public class FlowChartMoveTests
 
     [Theory]
     [InlineData("Disabled")]
+    [InlineData("NullMobile")]
     [InlineData("Empty")]
     [InlineData("Nothing")]
     public void A_link_without_a_usable_target_fails_and_stays(string link)

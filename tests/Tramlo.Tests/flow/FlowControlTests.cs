@@ -1,10 +1,12 @@
 using Tramlo.Core;
 using Tramlo.Flow;
 using Tramlo.Platform;
+using Tramlo.Tests.Support;
 using static Tramlo.Tests.Flow.FlowTest;
 
 namespace Tramlo.Tests.Flow;
 
+[Collection(StaticsCollection.Name)]
 public class FlowControlTests
 {
     [Fact]

@@ -103,10 +103,10 @@ internal static class FlowDocumentCheck
     /// <summary>Every target a link can take: "mobile" alone, or both branches of its condition, or "location".</summary>
     private static IEnumerable<string?> Targets(JsonData link)
     {
-        var mobile = link.TryGet(FlowChart.platform);
-        if (mobile != null)
+        if (link.ContainsKey(FlowChart.platform))
         {
-            var text = mobile.IsString ? (string)mobile : null;
+            var mobile = link.TryGet(FlowChart.platform);
+            var text = mobile != null && mobile.IsString ? (string)mobile : null;
             if (text != "") yield return text; // "" disables the link on purpose
             yield break;
         }

@@ -129,9 +129,12 @@ public class ShippedFlowTests
     [InlineData("Identity", "ScreenIdentity")]
     [InlineData("KillSwitch", "ScreenKillSwitch")]
     [InlineData("NoInternet", "ScreenNoInternet")]
+    // Wherever the menu layer shows, its find-learning page needs the web-view layer on show too.
     [InlineData("Activities", "ScreenActivities,LayerMenu,LayerHeader,LayerBackground,LayerWebView")]
+    [InlineData("Downloads", "ScreenActivities,LayerMenu,LayerHeader,LayerBackground,LayerWebView")]
     [InlineData("Programme", "ScreenProgramme,LayerMenu,LayerHeader,LayerBackground,LayerWebView")]
-    [InlineData("Profile", "ScreenProfile,LayerMenu,LayerHeader,LayerBackground")]
+    [InlineData("Profile", "ScreenProfile,LayerMenu,LayerHeader,LayerBackground,LayerWebView")]
+    [InlineData("Settings", "ScreenSettings,LayerMenu,LayerHeader,LayerBackground,LayerWebView")]
     public void Locations_list_their_screens_by_class_name(string location, string screens)
     {
         var screen = Document().TryGet(location).TryGet("screen");

@@ -70,6 +70,7 @@ public partial class Neuron
                         {
                             current.arrayType = typeName;
                             reader.Read();
+                            if (reader.Token == JsonToken.ArrayEnd) current = UndoEmptyArray(stack, ref result);
                         }
                         break;
 
@@ -83,6 +84,7 @@ public partial class Neuron
                         {
                             current = PushChild(stack, parameters, member, current.node, member);
                             reader.Read();
+                            if (reader.Token == JsonToken.ArrayEnd) current = UndoEmptyArray(stack, ref result);
                         }
                         break;
 
@@ -93,6 +95,7 @@ public partial class Neuron
                         break;
 
                     case JsonToken.ArrayEnd:
+                        current = EndArray(stack, current);
                         current.nodelevel = true;
                         break;
 
@@ -165,6 +168,32 @@ public partial class Neuron
         stack.Push(frame);
         return frame;
     }
+
+    /// <summary>
+    /// The array's frame is dropped and the frame of the neuron that holds the array is current again.
+    /// Kept, the array's type would outlive the array: the next element of an enclosing array would be
+    /// made with the inner array's type.
+    /// </summary>
+    private static CreationFrame EndArray(KovrinBetterStack<CreationFrame> stack, CreationFrame current)
+    {
+        if (current.arrayType == null || stack.Count < 2 || !ReferenceEquals(stack.Peek(), current)) return current;
+        stack.Pop();
+        return stack.Peek();
+    }
+
+    /// <summary>An empty array holds no neuron: the one made for its first element is taken back.</summary>
+    private static CreationFrame UndoEmptyArray(KovrinBetterStack<CreationFrame> stack, ref Neuron? result)
+    {
+        var made = Pop(stack).node!;
+        made.kill();
+        if (ReferenceEquals(result, made)) result = null;
+        var holder = Top(stack);
+        holder.nodelevel = true;
+        return holder;
+    }
+
+    private static CreationFrame Top(KovrinBetterStack<CreationFrame> stack) =>
+        stack.Count > 0 ? stack.Peek() : throw new NeuronException("Neuron JSON closes more objects than it opens");
 
     private static CreationFrame Pop(KovrinBetterStack<CreationFrame> stack) =>
         stack.Count > 0 ? stack.Pop() : throw new NeuronException("Neuron JSON closes more objects than it opens");

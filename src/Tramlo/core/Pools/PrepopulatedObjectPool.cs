@@ -52,13 +52,14 @@ public class PrepopulatedObjectPool : Component
     public static bool namecheckObjectPool(PrepopulatedObjectPoolEntry? entry, string name) => entry != null && entry.name == name;
 
     /// <summary>An instance from one of the named pools that can give one, drawn at random; none when none can.</summary>
-    public SceneObject? getObject(string?[] objectNames)
+    public SceneObject? getObject(string?[]? objectNames)
     {
         if (objectPools == null || objectPools.Length == 0)
         {
             Log.Error(_cNoPools);
             return null;
         }
+        if (objectNames == null) return null;
         var candidates = new List<int>();
         foreach (string? name in objectNames)
         {

@@ -35,8 +35,8 @@ public sealed class PrepopulatedObjectPoolEntry
         {
             SceneObject? instance = instancePool[0];
             instancePool = instancePool[1..];
-            if (instance == null) return null;
-            instance.SetParent(null);
+            if (!instance.IsAlive()) return null; // destroyed while parked
+            instance!.SetParent(null);
             instance.SetActive(true);
             return instance;
         }

@@ -28,8 +28,7 @@ public sealed class PreferencesFacade : KovrinAssetSingleton<PreferencesFacade>
     private const string USER_NAME_KEY = "ZELTA_Username";
     private const string MASK = "***";
 
-    private readonly Dictionary<string, EValueType> _valueTypeFromStringMap =
-        Enum.GetValues<EValueType>().ToDictionary(v => v.ToString(), v => v, StringComparer.Ordinal);
+    private readonly EnumUtils.FromStringMap<EValueType> _valueTypeFromStringMap = new(EValueType.NULL, isCaseSensitive: true);
     private Dictionary<string, EValueType>? _keyData;
     private bool hasInitialised;
 
@@ -272,7 +271,7 @@ public sealed class PreferencesFacade : KovrinAssetSingleton<PreferencesFacade>
         var keyData = new Dictionary<string, EValueType>(StringComparer.Ordinal);
         foreach (var (key, value) in json.Members)
             if (value != null && value.IsString)
-                keyData[key] = _valueTypeFromStringMap.GetValueOrDefault(value.GetString(), EValueType.NULL);
+                keyData[key] = _valueTypeFromStringMap.Lookup(value.GetString());
         _keyData = keyData;
     }
 

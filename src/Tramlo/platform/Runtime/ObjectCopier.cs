@@ -5,7 +5,8 @@ namespace Tramlo.Platform;
 /// <summary>
 /// Copies an object tree: flags, transforms, layers, tags and components with the members scene
 /// files can set. References into the copied tree point at the copies; others are kept. The copy is
-/// built detached and then placed, so its callbacks run only once it is whole.
+/// built detached and then placed (under a parent with the original's local pose, as a root with
+/// its world pose), so its callbacks run only once it is whole.
 /// </summary>
 internal static class ObjectCopier
 {
@@ -21,6 +22,9 @@ internal static class ObjectCopier
         if (parent.IsAlive()) copy.SetParent(parent, keepWorld: false);
         else
         {
+            // a root copy stands where the original stands in the world
+            copy.Transform.LocalPosition = original.Transform.Position;
+            copy.Transform.LocalRotation = original.Transform.Rotation;
             Scenes.AttachRoot(copy, Scenes.ActiveScene);
             Runtime.RefreshActive(copy);
         }

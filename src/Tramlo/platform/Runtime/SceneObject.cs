@@ -19,6 +19,9 @@ public sealed class SceneObject : HostObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = UNTAGGED;
+
+    /// <summary>Bits tools may keep on the object while it runs (never saved or copied).</summary>
+    public int RuntimeFlags { get; set; }
     public Transform Transform { get; }
 
     /// <summary>Layer number, 0 to 31 (names in <see cref="Layers"/>).</summary>

@@ -58,7 +58,7 @@ public class UiSprite2D : UiWidget
 
     public Texture? Texture
     {
-        get => _texture ??= string.IsNullOrEmpty(_textureName) ? null : UiTextures.Load(_textureName);
+        get => _texture ??= string.IsNullOrEmpty(_textureName) ? null : Resources.LoadImage(_textureName);
         set => _texture = value;
     }
 
@@ -95,7 +95,7 @@ public class UiTexture : UiWidget
             if (!_loaded)
             {
                 _loaded = true;
-                if (_texture == null && !string.IsNullOrEmpty(_textureName)) _texture = UiTextures.Load(_textureName);
+                if (_texture == null && !string.IsNullOrEmpty(_textureName)) _texture = Resources.LoadImage(_textureName);
             }
             return _texture is { IsDestroyed: false } t ? t : null;
         }
@@ -144,22 +144,4 @@ public class UiTexture : UiWidget
     }
 
     internal override void Draw(DrawList list) => list.Texture(DrawRect, MainTexture, FinalColor, _uvRect);
-}
-
-/// <summary>Images shipped in content, by name without extension (PNG, then JPEG).</summary>
-public static class UiTextures
-{
-    private static readonly string[] _extensions = { ".png", ".jpg", ".jpeg" };
-
-    /// <summary>An image under content/resources (or content) by relative name; none when missing.</summary>
-    public static Texture? Load(string name)
-    {
-        foreach (var folder in new[] { Path.Combine(AppFolders.Content, "resources"), AppFolders.Content })
-            foreach (var ext in _extensions)
-            {
-                var path = Path.Combine(folder, name + ext);
-                if (File.Exists(path)) return Texture.FromFile(path);
-            }
-        return null;
-    }
 }

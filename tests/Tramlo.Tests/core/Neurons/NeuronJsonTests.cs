@@ -62,6 +62,30 @@ public class NeuronJsonTests
     }
 
     [Fact]
+    public void ElementsOfAnArrayKeepTheirTypeAfterAnArrayInsideThem()
+    {
+        var world = Neuron.generate("{\"root\":{\"name\":\"w\",\"Neuron\":[{\"name\":\"g0\",\"node\":[{\"name\":\"n0\"},{\"name\":\"n1\"}]},"
+            + "{\"name\":\"g1\",\"node\":[{\"name\":\"m0\"}]}],\"node\":{\"name\":\"after\"}}}", null)!;
+
+        Assert.Equal(new[] { "g0:Neuron", "g1:Neuron", "after:node" }, world.Select(c => c.getName() + ":" + c.getType()));
+        Assert.Equal(new[] { "n0", "n1" }, Names(world.getNeuron("g0")!));
+        Assert.Equal(new[] { "m0" }, Names(world.getNeuron("g1")!));
+        Assert.Null(world.getParent());
+    }
+
+    [Fact]
+    public void AnEmptyArrayMakesNoNeuron()
+    {
+        var parent = Neuron.create("Neuron", "p", null, false, null, null);
+
+        var first = Neuron.generate(parent, "{\"Neuron\":[],\"Neuron\":{\"name\":\"a\",\"node\":[],\"node\":{\"name\":\"b\"}}}", null);
+
+        Assert.Equal("a", first!.getName());
+        Assert.Equal(new[] { "a" }, Names(parent));
+        Assert.Equal(new[] { "b" }, Names(first));
+    }
+
+    [Fact]
     public void NestedTypesBuildATreeWhosePathsResolve()
     {
         const string json = "{\"root\":{\"name\":\"r\",\"Neuron\":{\"name\":\"a\",\"node\":[{\"name\":\"b\",\"value\":\"7\"},{\"name\":\"c\"}]},"

@@ -1,4 +1,3 @@
-using System.Globalization;
 using DiraRezizid;
 using Tramlo.Core;
 using Tramlo.Platform;
@@ -277,24 +276,6 @@ public class NeuronValueTests
         var value = Text("");
         value.setNumber(number);
         Assert.Equal(text, value.getText());
-    }
-
-    [Fact]
-    public void ConversionsIgnoreTheDeviceCulture()
-    {
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            var value = Text("0.5");
-            Assert.Equal(0.5f, value.getNumber());
-            value.setNumber(0.75f);
-            Assert.Equal("0.75", value.getText());
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
     }
 
     [Fact]

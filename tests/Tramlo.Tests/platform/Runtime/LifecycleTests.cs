@@ -187,6 +187,30 @@ public sealed class LifecycleTests : IDisposable
         }, Take());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheHostRendersBeforeTheGuiPassAndGuidesShowOnlyInTheEditor(bool editor)
+    {
+        var wasEditor = HostFlags.IsEditor;
+        try
+        {
+            HostFlags.IsEditor = editor;
+            var a = new SceneObject("a");
+            a.AddComponent<GuideProbe>().Id = "A";
+            new SceneObject("b").AddComponent<GuideProbe>().Id = "B";
+            Runtime.Selection = a;
+            Runtime.SceneRender = () => Recorder.Journal.Add("render");
+            _host.Step(2);
+            Take();
+            _host.Step();
+            Assert.Equal(editor
+                ? new[] { "A.Late", "B.Late", "render", "A.Gui", "B.Gui", "A.Guides", "A.Selected", "B.Guides" }
+                : new[] { "A.Late", "B.Late", "render", "A.Gui", "B.Gui" }, Take());
+        }
+        finally { HostFlags.IsEditor = wasEditor; }
+    }
+
     [Fact]
     public void NullAndDestroyedReferencesTestAsAbsent()
     {
@@ -201,6 +225,7 @@ public sealed class LifecycleTests : IDisposable
         Assert.False(o.IsAlive());
         Assert.False(c.IsAlive());
         Assert.Null(SceneObject.Find("a"));
+        Assert.Null(o.Scene);
     }
 
     [Fact]
@@ -288,6 +313,15 @@ public sealed class LifecycleTests : IDisposable
         _host.Pause();
         _host.Resume();
         Assert.Equal(new[] { "A.OnAppPause(True)", "A.OnAppPause(False)" }, Take().Where(l => l.Contains("Pause")));
+    }
+
+    private sealed class GuideProbe : Component
+    {
+        public string Id = "";
+        protected override void LateFrameTick() => Recorder.Journal.Add(Id + ".Late");
+        protected override void GuiPass() => Recorder.Journal.Add(Id + ".Gui");
+        protected override void DrawGuides() => Recorder.Journal.Add(Id + ".Guides");
+        protected override void DrawGuidesSelected() => Recorder.Journal.Add(Id + ".Selected");
     }
 
     private sealed class Redestroyer : Component

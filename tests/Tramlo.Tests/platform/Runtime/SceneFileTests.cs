@@ -189,7 +189,11 @@ public sealed class SceneFileTests : IDisposable
     public void CopyingALiveObjectCarriesItsValuesAndKeepsOutsideReferences()
     {
         var outside = new SceneObject("Outside");
+        var holder = new SceneObject("Holder");
+        holder.Transform.LocalPosition = new Vector3(10, 0, 0);
         var original = new SceneObject("Original");
+        original.SetParent(holder, keepWorld: false);
+        original.Transform.LocalPosition = new Vector3(1, 0, 0);
         var inner = new SceneObject("Inner");
         inner.SetParent(original);
         var sample = original.AddComponent<Sample>();
@@ -203,6 +207,8 @@ public sealed class SceneFileTests : IDisposable
         var twin = copy.GetComponent<Sample>()!;
 
         Assert.Equal("Original", copy.Name);
+        Assert.Null(copy.Parent);
+        Assert.Equal(new Vector3(11, 0, 0), copy.Transform.Position);
         Assert.Equal(42, twin.Count);
         Assert.Same(copy.Children[0], twin.Target);
         Assert.Same(outside, twin.Prefab);

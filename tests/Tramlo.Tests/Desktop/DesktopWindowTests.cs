@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Tramlo.Tests.Support;
+
+namespace Tramlo.Tests.Desktop;
+
+/// <summary>A test that runs the desktop program on a virtual display; skipped where xvfb-run is not installed.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (DesktopProgram.XvfbRun == null) Skip = "xvfb-run is not installed, so the desktop program has no display to open its window on";
+    }
+}
+
+/// <summary>Runs the built desktop program under xvfb-run and reads back its screenshot.</summary>
+internal static class DesktopProgram
+{
+    public const int WIDTH = 360, HEIGHT = 640;
+
+    public static readonly string? XvfbRun = Environment.GetEnvironmentVariable("PATH")?
+        .Split(Path.PathSeparator).Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+
+    /// <summary>The program built beside this test assembly's configuration (the test project builds it first).</summary>
+    public static string Assembly()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        var framework = here.Name;
+        var configuration = here.Parent!.Name;
+        var root = here;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tramlo.sln"))) root = root.Parent;
+        Assert.NotNull(root);
+        return Path.Combine(root!.FullName, "src", "Tramlo.Desktop", "bin", configuration, framework, "Tramlo.Desktop.dll");
+    }
+
+    public static PngImage Screenshot(string scene, int frames)
+    {
+        var dir = Path.Combine(TestEnvironment.Root, "window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, "shot.png");
+        var start = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[]
+        {
+            "-a", "-s", $"-screen 0 {WIDTH * 2}x{HEIGHT * 2}x24", "dotnet", Assembly(),
+            "--data-dir", dir, "--set", "host.firstScene=" + scene,
+            "--set", "window.width=" + WIDTH, "--set", "window.height=" + HEIGHT,
+            "--screenshot", shot, "--frames", frames.ToString(),
+        }) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop program did not finish within a minute");
+        }
+        Assert.True(process.ExitCode == 0 && File.Exists(shot), $"exit {process.ExitCode}\n{output.Result}\n{errors.Result}");
+        return PngImage.Read(shot);
+    }
+}
+
+public sealed class DesktopWindowTests
+{
+    [WindowFact]
+    public void The_first_scene_shows_its_greeting()
+    {
+        var image = DesktopProgram.Screenshot("Main", 3);
+        Assert.Equal((DesktopProgram.WIDTH, DesktopProgram.HEIGHT), (image.Width, image.Height));
+        var colours = new Dictionary<(byte, byte, byte), int>();
+        for (var y = 0; y < image.Height; y += 2)
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                var (r, g, b, _) = image[x, y];
+                colours[(r, g, b)] = colours.GetValueOrDefault((r, g, b)) + 1;
+            }
+        var total = colours.Values.Sum();
+        Assert.True(colours.Count >= 3, "the picture has fewer than three colours");
+        Assert.True(colours.Values.Max() < total * 0.995, "the picture is one colour");
+    }
+
+    [WindowFact]
+    public void The_widget_sample_draws_every_kind_and_its_title_in_the_title_colour()
+    {
+        var image = DesktopProgram.Screenshot("WidgetSample", 3);
+        // The title label: 680 by 110 canvas pixels around (0, 540) on the 720 by 1280 canvas,
+        // drawn at half size in the 360 by 640 window; its text is gold (255, 204, 0).
+        var gold = 0;
+        for (var y = 23; y < 77; y++)
+            for (var x = 10; x < 350; x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                if (r > 225 && g is > 170 and < 235 && b < 60) gold++;
+            }
+        Assert.True(gold > 200, $"only {gold} gold pixels where the title stands");
+        // The background (dark blue, 20, 26, 46) fills the canvas around the widgets.
+        var (br, bg, bb, _) = image[4, 630];
+        Assert.InRange(br, 10, 30);
+        Assert.InRange(bg, 16, 36);
+        Assert.InRange(bb, 36, 56);
+        // The progress bar's fill (green) covers 60 % of its track.
+        var (pr, pg, pb, _) = image[180 - 160 + 10, 640 / 2 + 5];
+        Assert.True(pg > 180 && pr < 120 && pb < 150, $"progress fill is ({pr}, {pg}, {pb})");
+    }
+}
