@@ -180,6 +180,8 @@ public static class UiSystem
                 else if (hit == pressed) Send(pressed, "OnClick", null);
             }
             _dragging = false;
+            // Hover changes wait while a press lasts; the release settles them.
+            if (pressed != hit && pressed.IsAlive()) Send(pressed, "OnHover", false);
             if (hit != null && hit.IsAlive()) Send(hit, "OnHover", true);
         }
 

@@ -74,6 +74,29 @@ public sealed class ResourceAndStartupTests : IDisposable
         finally { AppFolders.Root = root; }
     }
 
+    [Fact]
+    public void StartUpReadsTheUserSettingsThenTheCommandLineAndLogsToAFile()
+    {
+        var root = AppFolders.Root;
+        var dataDir = Path.Combine(_content.Root, "data-root");
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, HostStartup.USER_SETTINGS_FILE), """{ "a": "user", "b": "user" }""");
+        var (console, file) = HostStartup.Start(new[] { "--data-dir", dataDir, "--set", "b=line" });
+        try
+        {
+            Log.Info("written to the file");
+            Assert.Equal(("user", "line"), (Settings.GetString("a", ""), Settings.GetString("b", "")));
+            file.Dispose();
+            Assert.Contains("written to the file", File.ReadAllText(Path.Combine(dataDir, "logs", HostStartup.LOG_FILE)));
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+            Log.RemoveSink(file);
+            AppFolders.Root = root;
+        }
+    }
+
     [Theory]
     [InlineData(3, 3)]
     [InlineData(5, 2)]

@@ -164,6 +164,24 @@ public sealed class WidgetTests : IDisposable
         Assert.Empty(handlers.Calls);
     }
 
+    [Fact]
+    public void A_press_released_elsewhere_leaves_the_button_in_its_normal_state()
+    {
+        var sprite = Make<UiSolid>("Button");
+        var button = sprite.SceneObject.AddComponent<UiButton>();
+        _host.Step();
+        _host.MovePointer(UiCanvas.ToPointer(Vector2.Zero));
+        _host.PointerDown();
+        _host.Step();
+        Assert.Equal(EUiButtonState.Pressed, button.State);
+        _host.MovePointer(UiCanvas.ToPointer(new Vector2(0f, 400f)));
+        _host.Step();
+        _host.PointerUp();
+        _host.Step();
+        Assert.Equal(EUiButtonState.Normal, button.State);
+        Assert.Equal(button.DefaultColor, sprite.Color);
+    }
+
     private (UiInput input, UiLabel label, Handlers handlers) TextInput()
     {
         var handlers = new SceneObject("Screen").AddComponent<Handlers>();
