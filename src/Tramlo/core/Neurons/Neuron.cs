@@ -52,6 +52,12 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
     /// <summary>The parameters <see cref="create"/> uses when given none.</summary>
     public static CreationParameters blankCreationParameters => _blankCreationParameters ??= new CreationParameters();
 
+    static Neuron() => ProcessState.RegisterReset(() =>
+    {
+        cheapMode = false;
+        _blankCreationParameters = null;
+    });
+
     /// <summary>Named "untitled"; joins the parent's children unless the creation mode is NO_ADD, though the
     /// parent link is set either way.</summary>
     public Neuron(Neuron? parent, CreationParameters? parameters)
@@ -221,16 +227,19 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
     internal Neuron? tryGetChild(ReadOnlySpan<char> name)
     {
         var list = children;
-        if (list == null) return null;
+        if (list == null || list.Count == 0) return null;
+        // The list's own buffer: this scan is the hot step of every path.
+        var items = list.buffer!;
         var last = list.Count - 1;
         for (var i = last; i >= 0; i--)
         {
-            var child = list[i];
-            if (!name.SequenceEqual(child.name.AsSpan())) continue;
+            var child = items[i];
+            var childName = child.name;
+            if (childName.Length != name.Length || !name.SequenceEqual(childName.AsSpan())) continue;
             if (i < last)
             {
-                list[i] = list[i + 1];
-                list[i + 1] = child;
+                items[i] = items[i + 1];
+                items[i + 1] = child;
             }
             return child;
         }

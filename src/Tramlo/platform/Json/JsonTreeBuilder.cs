@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -91,7 +92,7 @@ internal static class JsonTreeBuilder
                         var count = top - start;
                         value = scratch.FrameIsObject[depth]
                             ? MakeObject(scratch, start, count)
-                            : JsonData.WrapArray(count == 0 ? null : scratch.Values.AsSpan(start, count).ToArray(), count);
+                            : JsonData.WrapArray(count == 0 ? Array.Empty<JsonData?>() : scratch.Values.AsSpan(start, count).ToArray(), count);
                         top = start;
                         break;
                     }
@@ -116,11 +117,14 @@ internal static class JsonTreeBuilder
 
     private static JsonData MakeObject(Scratch scratch, int start, int count)
     {
-        if (count == 0) return JsonData.WrapObject(null, null, 0);
-        var keys = scratch.Keys.AsSpan(start, count).ToArray();
+        if (count == 0) return JsonData.WrapObject(Array.Empty<string>(), Array.Empty<JsonData?>(), 0, false);
         var values = scratch.Values.AsSpan(start, count).ToArray();
-        count = RemoveDuplicateKeys(keys, values, count);
-        return JsonData.WrapObject(keys, values, count);
+        var shared = scratch.SharedKeys(start, count);
+        if (shared != null) return JsonData.WrapObject(shared, values, count, true);
+        var keys = scratch.Keys.AsSpan(start, count).ToArray();
+        var distinct = RemoveDuplicateKeys(keys, values, count);
+        if (distinct == count) scratch.RememberKeys(keys);
+        return JsonData.WrapObject(keys, values, distinct, false);
     }
 
     // A key given twice keeps its first place and its last value, as setting it twice would.
@@ -200,6 +204,26 @@ internal static class JsonTreeBuilder
         public readonly int[] FrameStart = new int[MaxDepth + 1];
         public readonly bool[] FrameIsObject = new bool[MaxDepth + 1];
         public readonly string?[] FrameKey = new string?[MaxDepth + 1];
+
+        // Key arrays of recent objects: objects of one document (and of successive replies) often
+        // repeat the same names in the same order, and the names themselves are shared strings.
+        private readonly string[]?[] _recentKeys = new string[]?[64];
+
+        public string[]? SharedKeys(int start, int count)
+        {
+            var candidate = _recentKeys[Slot(start, count)];
+            if (candidate == null || candidate.Length != count) return null;
+            for (var i = 0; i < count; i++)
+                if (!ReferenceEquals(candidate[i], Keys[start + i])) return null;
+            return candidate;
+        }
+
+        public void RememberKeys(string[] keys) => _recentKeys[Slot(keys, 0, keys.Length)] = keys;
+
+        private int Slot(int start, int count) => Slot(Keys, start, count);
+
+        private static int Slot(string[] keys, int start, int count) =>
+            (int)((uint)(count * 31 + RuntimeHelpers.GetHashCode(keys[start]) * 7 + RuntimeHelpers.GetHashCode(keys[start + count - 1])) % 64);
 
         public static Scratch Take()
         {

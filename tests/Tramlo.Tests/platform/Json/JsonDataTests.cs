@@ -253,6 +253,30 @@ public class JsonDataTests
     }
 
     [Fact]
+    public void ObjectsParsedWithTheSameNamesChangeIndependently()
+    {
+        var list = JsonData.Parse("[{\"a\":1,\"b\":2},{\"a\":3,\"b\":4},{\"a\":5,\"b\":6},{\"a\":7,\"b\":8}]")!;
+        list[0]!["c"] = 9;
+        list[1]!.Remove("a");
+        list[2]!.Clear();
+        list[3]!["a"] = "x";
+        Assert.Equal("[{\"a\":1,\"b\":2,\"c\":9},{\"b\":4},{},{\"a\":\"x\",\"b\":8}]", list.ToJson());
+        list[2]!["z"] = 0;
+        Assert.Equal("{\"z\":0}", list[2]!.ToJson());
+        var again = JsonData.Parse("{\"a\":1,\"b\":2}")!;
+        Assert.Equal(new[] { "a", "b" }, again.Keys);
+    }
+
+    [Fact]
+    public void DeepTreesAreWrittenAndPrettyPrinted()
+    {
+        var text = string.Concat(Enumerable.Repeat("{\"k\":[", 100)) + "1" + string.Concat(Enumerable.Repeat("]}", 100));
+        var node = JsonData.Parse(text)!;
+        Assert.Equal(text, node.ToJson());
+        Assert.True(JsonData.DeepEquals(node, JsonData.Parse(node.ToJson(true))));
+    }
+
+    [Fact]
     public void ArraysInsertRemoveAndClear()
     {
         var list = JsonData.NewArray(1, 3);
