@@ -7,7 +7,9 @@ namespace Tramlo.Tests.Platform;
 public sealed class ResourceAndStartupTests : IDisposable
 {
     private readonly TempContent _content = new();
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
+
+    public ResourceAndStartupTests() => _host = new HeadlessHost(_content.Root);
 
     public void Dispose()
     {
