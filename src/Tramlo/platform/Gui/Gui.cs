@@ -28,12 +28,12 @@ public static partial class Gui
     static Gui() => ProcessState.RegisterReset(Reset);
 
     /// <summary>Tint of everything drawn next (alpha fades it).</summary>
-    public static Color color { get; set; } = Color.White;
+    public static Color Color { get; set; } = Color.White;
 
     /// <summary>While false, controls are drawn but do not react.</summary>
-    public static bool enabled { get; set; } = true;
+    public static bool Enabled { get; set; } = true;
 
-    public static GuiSkin skin { get; set; } = new();
+    public static GuiSkin Skin { get; set; } = new();
 
     /// <summary>The GUI's pixel size (the window's, or the headless host's screen).</summary>
     public static Vector2 ScreenSize { get; private set; } = new(720f, 1280f);
@@ -67,8 +67,8 @@ public static partial class Gui
         _nextId = 0;
         _hotSeen = false;
         _focusSeen = false;
-        color = Color.White;
-        enabled = true;
+        Color = Color.White;
+        Enabled = true;
         GuiLayout.BeginFrame(screenSize);
         _inFrame = true;
     }
@@ -109,9 +109,9 @@ public static partial class Gui
         _nextId = _hot = _focus = 0;
         _edit.MoveTo(0);
         _inFrame = false;
-        color = Color.White;
-        enabled = true;
-        skin = new GuiSkin();
+        Color = Color.White;
+        Enabled = true;
+        Skin = new GuiSkin();
         GuiLayout.Reset();
     }
 
@@ -120,14 +120,14 @@ public static partial class Gui
     public static void Label(Rect rect, string? text, GuiStyle? style = null)
     {
         EnsureFrame();
-        style ??= skin.Label;
+        style ??= Skin.Label;
         DrawText(ToScreen(rect), text, style, style.TextColor);
     }
 
     public static void Box(Rect rect, string? text = "", GuiStyle? style = null)
     {
         EnsureFrame();
-        style ??= skin.Box;
+        style ??= Skin.Box;
         var screen = ToScreen(rect);
         Fill(screen, style.Normal);
         if (!string.IsNullOrEmpty(text)) DrawText(screen, text, style, style.TextColor);
@@ -137,14 +137,14 @@ public static partial class Gui
     {
         EnsureFrame();
         if (texture == null) return;
-        _draw.Texture(ToScreen(rect), texture, color);
+        _draw.Texture(ToScreen(rect), texture, Color);
     }
 
     /// <summary>A push button; true in the frame the pointer is released over it after being pressed on it.</summary>
     public static bool Button(Rect rect, string? text, GuiStyle? style = null)
     {
         EnsureFrame();
-        style ??= skin.Button;
+        style ??= Skin.Button;
         var id = ++_nextId;
         var screen = ToScreen(rect);
         var clicked = Press(id, screen, out var hover);
@@ -157,7 +157,7 @@ public static partial class Gui
     public static bool Toggle(Rect rect, bool value, string? text, GuiStyle? style = null)
     {
         EnsureFrame();
-        style ??= skin.Toggle;
+        style ??= Skin.Toggle;
         var id = ++_nextId;
         var screen = ToScreen(rect);
         if (Press(id, screen, out var hover)) value = !value;
@@ -174,11 +174,11 @@ public static partial class Gui
     public static string TextField(Rect rect, string? text, int maxLength = -1, GuiStyle? style = null)
     {
         EnsureFrame();
-        style ??= skin.TextField;
+        style ??= Skin.TextField;
         text ??= "";
         var id = ++_nextId;
         var screen = ToScreen(rect);
-        var interactive = enabled && InClip(_input.Pointer);
+        var interactive = Enabled && InClip(_input.Pointer);
         var hover = interactive && screen.Contains(_input.Pointer);
         if (interactive && _input.PointerPressed)
         {
@@ -201,7 +201,7 @@ public static partial class Gui
             var x = inner.X + settings.Font.MeasureWidth(text.AsSpan(0, _edit.Caret), settings.Size);
             var lineHeight = settings.Font.LineHeight(settings.Size);
             var y = inner.Y + (inner.Height - lineHeight) * 0.5f;
-            _draw.FillRect(new Rect(x, y, 1.5f, lineHeight), style.TextColor * color);
+            _draw.FillRect(new Rect(x, y, 1.5f, lineHeight), style.TextColor * Color);
         }
         _draw.PopClip();
         return text;
@@ -251,22 +251,22 @@ public static partial class Gui
         EnsureFrame();
         var id = ++_nextId;
         var screen = ToScreen(position);
-        var bar = skin.VerticalScrollbar.FixedWidth;
+        var bar = Skin.VerticalScrollbar.FixedWidth;
         var needsBar = viewRect.Height > position.Height;
         var visible = needsBar ? screen with { Width = Math.Max(0f, screen.Width - bar) } : screen;
         var maxY = Math.Max(0f, viewRect.Height - position.Height);
         var maxX = Math.Max(0f, viewRect.Width - visible.Width);
 
         var hover = InClip(_input.Pointer) && screen.Contains(_input.Pointer);
-        if (enabled && hover && _input.Wheel != 0f)
-            scrollPosition.Y -= _input.Wheel * skin.Label.FontSize * 3f;
+        if (Enabled && hover && _input.Wheel != 0f)
+            scrollPosition.Y -= _input.Wheel * Skin.Label.FontSize * 3f;
 
         if (needsBar)
         {
             var track = new Rect(screen.XMax - bar, screen.Y, bar, screen.Height);
             var thumbHeight = Math.Max(bar, track.Height * position.Height / viewRect.Height);
             var travel = track.Height - thumbHeight;
-            if (enabled && _input.PointerPressed && InClip(_input.Pointer) && track.Contains(_input.Pointer)) _hot = id;
+            if (Enabled && _input.PointerPressed && InClip(_input.Pointer) && track.Contains(_input.Pointer)) _hot = id;
             if (_hot == id)
             {
                 _hotSeen = true;
@@ -275,8 +275,8 @@ public static partial class Gui
             }
             scrollPosition.Y = Math.Clamp(scrollPosition.Y, 0f, maxY);
             var thumb = new Rect(track.X, track.Y + (maxY > 0f ? scrollPosition.Y / maxY * travel : 0f), bar, thumbHeight);
-            Fill(track, skin.VerticalScrollbar.Normal);
-            Fill(thumb, _hot == id ? skin.VerticalScrollbarThumb.Active : track.Contains(_input.Pointer) ? skin.VerticalScrollbarThumb.Hover : skin.VerticalScrollbarThumb.Normal);
+            Fill(track, Skin.VerticalScrollbar.Normal);
+            Fill(thumb, _hot == id ? Skin.VerticalScrollbarThumb.Active : track.Contains(_input.Pointer) ? Skin.VerticalScrollbarThumb.Hover : Skin.VerticalScrollbarThumb.Normal);
         }
         scrollPosition = new Vector2(Math.Clamp(scrollPosition.X, 0f, maxX), Math.Clamp(scrollPosition.Y, 0f, maxY));
 
@@ -304,8 +304,8 @@ public static partial class Gui
     /// <summary>Press-and-release behaviour shared by buttons and toggles.</summary>
     private static bool Press(int id, Rect screen, out bool hover)
     {
-        hover = enabled && InClip(_input.Pointer) && screen.Contains(_input.Pointer);
-        if (!enabled) return false;
+        hover = Enabled && InClip(_input.Pointer) && screen.Contains(_input.Pointer);
+        if (!Enabled) return false;
         if (hover && _input.PointerPressed) _hot = id;
         if (_hot != id) return false;
         _hotSeen = true;
@@ -319,8 +319,8 @@ public static partial class Gui
 
     private static void Fill(Rect screen, Color background)
     {
-        var c = background * color;
-        if (!enabled) c = c with { A = c.A * 0.5f };
+        var c = background * Color;
+        if (!Enabled) c = c with { A = c.A * 0.5f };
         _draw.FillRect(screen, c);
     }
 
@@ -328,8 +328,8 @@ public static partial class Gui
     {
         if (string.IsNullOrEmpty(text)) return;
         var inner = style.Padding.Remove(screen);
-        var tint = textColor * color;
-        if (!enabled) tint = tint with { A = tint.A * 0.5f };
+        var tint = textColor * Color;
+        if (!Enabled) tint = tint with { A = tint.A * 0.5f };
         var settings = style.Text(inner.Width) with { Markup = markup, Color = tint };
         if (settings.Align != TextAlign.Left && settings.MaxWidth <= 0f) settings = settings with { MaxWidth = inner.Width };
         var layout = TextLayout.Build(text, settings);

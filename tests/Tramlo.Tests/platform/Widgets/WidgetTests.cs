@@ -342,6 +342,15 @@ public sealed class WidgetTests : IDisposable
         Assert.False(list.IsOpen);
         Assert.Equal("globex", list.Value);
         Assert.Equal(new[] { "OnPicked globex" }, handlers.Calls);
+
+        Click(Vector2.Zero);
+        Assert.True(list.IsOpen);
+        Click(new Vector2(0f, 500f));
+        Assert.False(list.IsOpen);
+        Click(Vector2.Zero);
+        Click(Vector2.Zero);                          // its own box closes it again
+        Assert.False(list.IsOpen);
+        Assert.Equal("globex", list.Value);
     }
 
     [Fact]
