@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -268,17 +269,25 @@ internal static class JsonTreeBuilder
 
         public static string Get(ReadOnlySpan<byte> utf8)
         {
-            if (utf8.Length == 0) return "";
-            if (utf8.Length > _cMaxLength) return Encoding.UTF8.GetString(utf8);
-            uint hash = 2166136261;
-            foreach (var b in utf8)
+            var length = utf8.Length;
+            if (length == 0) return "";
+            if (length > _cMaxLength || !Ascii.IsValid(utf8)) return Encoding.UTF8.GetString(utf8);
+            // A cheap hash of the length and the first and last eight bytes; a collision only costs a copy.
+            ulong head, tail;
+            if (length >= 8)
             {
-                if (b >= 0x80) return Encoding.UTF8.GetString(utf8);
-                hash = (hash ^ b) * 16777619;
+                head = MemoryMarshal.Read<ulong>(utf8);
+                tail = MemoryMarshal.Read<ulong>(utf8[(length - 8)..]);
             }
+            else
+            {
+                head = tail = 0;
+                for (var i = 0; i < length; i++) head = (head << 8) | utf8[i];
+            }
+            var hash = (uint)(((head * 0x9E3779B97F4A7C15UL) ^ (tail * 0xC2B2AE3D27D4EB4FUL) ^ (ulong)length) >> 40);
             var slots = _slots ??= new string?[_cSlots];
             ref var slot = ref slots[hash & (_cSlots - 1)];
-            if (slot != null && System.Text.Ascii.Equals(utf8, slot)) return slot;
+            if (slot != null && Ascii.Equals(utf8, slot)) return slot;
             return slot = Encoding.ASCII.GetString(utf8);
         }
     }

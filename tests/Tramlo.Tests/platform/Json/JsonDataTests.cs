@@ -293,6 +293,14 @@ public class JsonDataTests
     }
 
     [Fact]
+    public void SimilarNamesAndTextsStayApart()
+    {
+        var node = JsonData.Parse("{\"abcdefgh1abcdefgh\":\"abcdefgh1abcdefgh\",\"abcdefgh2abcdefgh\":\"abcdefgh2abcdefgh\",\"ab\":\"ba\",\"\u00e9\":\"\u00e8\",\"\":\"\"}")!;
+        Assert.Equal(new[] { "abcdefgh1abcdefgh", "abcdefgh2abcdefgh", "ab", "\u00e9", "" }, node.Keys);
+        Assert.Equal(new[] { "abcdefgh1abcdefgh", "abcdefgh2abcdefgh", "ba", "\u00e8", "" }, node.Values.Select(v => v!.GetString()));
+    }
+
+    [Fact]
     public void Utf8InputParsesToo()
     {
         var node = JsonData.Parse("{\"caf\u00e9\":\"\u00fc\"}"u8)!;
