@@ -237,6 +237,18 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_value_too_long_for_its_label_shows_its_end_with_the_caret()
+    {
+        var (input, label, _) = TextInput();
+        _host.Step();
+        input.Activate();
+        input.Value = new string('w', 200);
+        Assert.True(label.Text.Length < 200);
+        Assert.True(label.Font.MeasureWidth(label.Text, label.FontSize) <= label.Width);
+        Assert.Equal(label.Text.Length, label._caret);
+    }
+
+    [Fact]
     public void An_overlay_keeps_key_input_from_a_text_input_below_it()
     {
         var (input, _, _) = TextInput();
