@@ -458,6 +458,25 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_sprite_takes_its_pixel_size_from_the_atlas_and_can_change_atlas_at_run_time()
+    {
+        var sprite = Make<UiSprite>("Icon", width: 10, height: 10);
+        sprite.Atlas = UiAtlas.Get("sample");
+        sprite.SpriteName = "dot";
+        sprite.MakePixelPerfect();
+        Assert.Equal((32, 32), (sprite.Width, sprite.Height));
+        var other = new UiAtlas("curved", Texture.Solid("curved", 128, 128, Color.White),
+            new[] { new UiAtlasSprite("dot", new Rect(0f, 0f, 64f, 48f), default) });
+        sprite.Atlas = other;
+        sprite.MakePixelPerfect();
+        Assert.Equal((64, 48), (sprite.Width, sprite.Height));
+        _host.Step(2);
+        var drawn = UiSystem.DrawList.Commands.Single(c => c.Kind == DrawKind.Texture);
+        Assert.Same(other.Texture, drawn.Texture);
+        Assert.Equal(new Rect(0f, 0f, 0.5f, 0.375f), drawn.Uv);
+    }
+
+    [Fact]
     public void A_texture_widget_sizes_to_its_image_and_keeps_aspect_from_its_height()
     {
         var w = Make<UiTexture>("Logo", width: 10, height: 100);
