@@ -22,6 +22,8 @@ public static partial class Gui
     private static int _focus;
     private static bool _focusSeen;
     private static readonly TextEditState _edit = new();
+    private static List<Rect> _blocking = new(), _lastBlocking = new();
+    private static int _lastFrame = -1;
     private static bool _inFrame;
     private static int _frame = -1;
 
@@ -47,6 +49,20 @@ public static partial class Gui
     /// <summary>Whether a text field has the keyboard.</summary>
     public static bool HasKeyboardFocus => _focus != 0;
 
+    /// <summary>
+    /// Whether a GUI point lay on a box or a control of the last finished GUI frame (the GUI
+    /// draws over the widgets, so the widgets leave such presses to it).
+    /// </summary>
+    public static bool Covers(Vector2 point)
+    {
+        var previous = Clock.FrameCount - 1;
+        var rects = _frame == previous ? _blocking : _lastFrame == previous ? _lastBlocking : null;
+        if (rects == null) return false;
+        foreach (var r in rects)
+            if (r.Contains(point)) return true;
+        return false;
+    }
+
     /// <summary>The runtime frame whose commands <see cref="Commands"/> holds (-1 before any).</summary>
     public static int CommandFrame => _frame;
 
@@ -58,7 +74,10 @@ public static partial class Gui
     public static void BeginFrame(in GuiInput input, Vector2 screenSize)
     {
         if (_inFrame) EndFrame();
+        _lastFrame = _frame;
         _frame = Clock.FrameCount;
+        (_lastBlocking, _blocking) = (_blocking, _lastBlocking);
+        _blocking.Clear();
         _input = input;
         ScreenSize = screenSize;
         _draw.Clear();
@@ -101,12 +120,14 @@ public static partial class Gui
 
     public static void Reset()
     {
-        _frame = -1;
+        _frame = _lastFrame = -1;
         _input = GuiInput.None;
         _draw.Clear();
         _offsets.Clear();
         _offset = Vector2.Zero;
         _nextId = _hot = _focus = 0;
+        _blocking.Clear();
+        _lastBlocking.Clear();
         _edit.MoveTo(0);
         _inFrame = false;
         Color = Color.White;
@@ -129,6 +150,7 @@ public static partial class Gui
         EnsureFrame();
         style ??= Skin.Box;
         var screen = ToScreen(rect);
+        Block(screen);
         Fill(screen, style.Normal);
         if (!string.IsNullOrEmpty(text)) DrawText(screen, text, style, style.TextColor);
     }
@@ -147,6 +169,7 @@ public static partial class Gui
         style ??= Skin.Button;
         var id = ++_nextId;
         var screen = ToScreen(rect);
+        Block(screen);
         var clicked = Press(id, screen, out var hover);
         Fill(screen, Background(style, id, hover));
         if (!string.IsNullOrEmpty(text)) DrawText(screen, text, style, style.TextColor);
@@ -160,6 +183,7 @@ public static partial class Gui
         style ??= Skin.Toggle;
         var id = ++_nextId;
         var screen = ToScreen(rect);
+        Block(screen);
         if (Press(id, screen, out var hover)) value = !value;
         var box = Math.Min(screen.Height, style.FontSize + style.Padding.Vertical);
         var check = new Rect(screen.X, screen.Y + (screen.Height - box) * 0.5f, box, box);
@@ -251,6 +275,7 @@ public static partial class Gui
         EnsureFrame();
         var id = ++_nextId;
         var screen = ToScreen(position);
+        Block(screen);
         var bar = Skin.VerticalScrollbar.FixedWidth;
         var needsBar = viewRect.Height > position.Height;
         var visible = needsBar ? screen with { Width = Math.Max(0f, screen.Width - bar) } : screen;
@@ -297,6 +322,12 @@ public static partial class Gui
     // ---- helpers -----------------------------------------------------------------------------
 
     internal static Rect ToScreen(Rect local) => local.Offset(_offset.X, _offset.Y);
+
+    private static void Block(Rect screen)
+    {
+        var visible = _draw.Clip is { } clip ? screen.Intersect(clip) : screen;
+        if (visible.Width > 0f && visible.Height > 0f) _blocking.Add(visible);
+    }
 
     /// <summary>The pointer is inside the current clip (so controls hidden by a scroll view do not react).</summary>
     private static bool InClip(Vector2 point) => _draw.Clip is not { } clip || clip.Contains(point);

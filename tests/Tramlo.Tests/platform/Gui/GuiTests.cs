@@ -184,6 +184,24 @@ public sealed class GuiPassTests : IDisposable
     }
 
     [Fact]
+    public void Widgets_under_a_gui_control_leave_the_press_to_the_gui()
+    {
+        var probe = new SceneObject("Probe").AddComponent<GuiButtonProbe>();
+        var below = new SceneObject("Below");
+        var solid = below.AddComponent<UiSolid>();
+        solid.Width = (int)UiCanvas.Size.X;
+        solid.Height = (int)UiCanvas.Size.Y;
+        var button = below.AddComponent<UiButton>();
+        var widgetClicks = 0;
+        button.Clicked += () => widgetClicks++;
+        _host.Step(2);
+        _host.Click(new Vector2(20f, UiCanvas.ScreenSize.Y - 20f));
+        Assert.Equal((1, 0), (probe.Clicks, widgetClicks));
+        _host.Click(new Vector2(300f, 300f));
+        Assert.Equal((1, 1), (probe.Clicks, widgetClicks));
+    }
+
+    [Fact]
     public void Debug_lines_are_kept_for_the_frame_in_the_editor_only()
     {
         DebugLines.Draw(Vector3.Zero, Vector3.One, Color.Red);
