@@ -293,6 +293,7 @@ public sealed class WidgetTests : IDisposable
     public void Dragging_a_card_scrolls_its_view_within_range_and_the_bar_follows()
     {
         var (view, _) = ScrollRow(8);
+        view._inertia = false;
         var barObj = new SceneObject("Bar");
         var bar = barObj.AddComponent<UiScrollBar>();
         view._horizontalScrollBar = bar;
@@ -310,6 +311,30 @@ public sealed class WidgetTests : IDisposable
         _host.Scroll(-100f);
         _host.Step();
         Assert.Equal(1f, view.HorizontalValue, 3);
+    }
+
+    [Fact]
+    public void A_flick_keeps_the_content_moving_after_the_release_until_it_slows_down()
+    {
+        var (view, _) = ScrollRow(12);       // 800 of travel
+        _host.Step(2);
+        _host.MovePointer(UiCanvas.ToPointer(new Vector2(150f, 0f)));
+        _host.PointerDown();
+        _host.Step();
+        _host.MovePointer(UiCanvas.ToPointer(new Vector2(130f, 0f)));
+        _host.Step();
+        _host.MovePointer(UiCanvas.ToPointer(new Vector2(110f, 0f)));
+        _host.PointerUp();
+        _host.Step();
+        var released = view.HorizontalValue;
+        _host.Step(10);
+        var coasted = view.HorizontalValue;
+        Assert.True(coasted > released, $"{coasted} after {released}");
+        _host.Step(120);
+        var settled = view.HorizontalValue;
+        _host.Step(10);
+        Assert.Equal(settled, view.HorizontalValue);
+        Assert.InRange(settled, coasted, 1f);
     }
 
     [Fact]
