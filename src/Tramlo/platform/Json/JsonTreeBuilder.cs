@@ -41,6 +41,7 @@ internal static class JsonTreeBuilder
 
     public static JsonData? Parse(ReadOnlySpan<byte> utf8)
     {
+        utf8 = SkipByteOrderMark(utf8);
         var reader = new Utf8JsonReader(utf8, isFinalBlock: true, new JsonReaderState(Options));
         try
         {
@@ -54,6 +55,10 @@ internal static class JsonTreeBuilder
             throw JsonParseException.FromReader(e);
         }
     }
+
+    /// <summary>Text saved by some editors starts with a byte order mark, which the reader refuses.</summary>
+    public static ReadOnlySpan<byte> SkipByteOrderMark(ReadOnlySpan<byte> utf8) =>
+        utf8.StartsWith("\uFEFF"u8) ? utf8[3..] : utf8;
 
     /// <summary>
     /// Builds the value whose first token the reader is on, leaving the reader on its last token.
