@@ -46,8 +46,8 @@ public static partial class Gui
     /// <summary>The input of the current frame.</summary>
     public static GuiInput Input => _input;
 
-    /// <summary>Whether a text field has the keyboard.</summary>
-    public static bool HasKeyboardFocus => _focus != 0;
+    /// <summary>Whether a text field drawn this frame or the last has the keyboard.</summary>
+    public static bool HasKeyboardFocus => _focus != 0 && _frame >= Clock.FrameCount - 1;
 
     /// <summary>
     /// Whether a GUI point lay on a box or a control of the last finished GUI frame (the GUI
