@@ -146,7 +146,10 @@ public static class UiSystem
     {
         Collect();
         var pointer = UiCanvas.FromPointer(Input.PointerPosition);
-        var hit = RaycastCollected(pointer);
+        var screen = UiCanvas.ScreenSize;
+        // What the immediate-mode GUI drew last frame lies over the widgets and keeps the pointer.
+        var overGui = Gui.Covers(new Vector2(Input.PointerPosition.X, screen.Y - Input.PointerPosition.Y));
+        var hit = overGui ? null : RaycastCollected(pointer);
 
         if (hit != _hovered)
         {
@@ -198,7 +201,7 @@ public static class UiSystem
         if (Selected is { } selected)
         {
             if (!selected.IsActiveAndEnabled) Selected = null;
-            else if (selected.Widget is { } widget && AcceptsKeys(widget)) selected.ProcessKeys(Input.TextTyped, ReadEditKeys());
+            else if (!Gui.HasKeyboardFocus && selected.Widget is { } widget && AcceptsKeys(widget)) selected.ProcessKeys(Input.TextTyped, ReadEditKeys());
         }
     }
 

@@ -301,6 +301,17 @@ public class JsonDataTests
     }
 
     [Fact]
+    public void ALeadingByteOrderMarkIsSkipped()
+    {
+        Assert.Equal(1, JsonData.Parse("\uFEFF{\"a\":1}")!["a"]!.GetInt());
+        Assert.Equal(2, JsonData.Parse("\uFEFF[2]"u8)![0]!.GetInt());
+        var reader = new JsonTokenReader("\uFEFF[]");
+        Assert.True(reader.Read());
+        Assert.Equal(JsonToken.ArrayStart, reader.Token);
+        Assert.Throws<JsonParseException>(() => JsonData.Parse("[\uFEFF]"));
+    }
+
+    [Fact]
     public void Utf8InputParsesToo()
     {
         var node = JsonData.Parse("{\"caf\u00e9\":\"\u00fc\"}"u8)!;
