@@ -59,6 +59,7 @@ public static class Program
         var input = new RaylibInput();
         var renderer = new RaylibRenderer();
         UiCanvas.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Screen.Dpi = MonitorDpi();
         var scene = Settings.GetString("host.firstScene", FIRST_SCENE);
         if (!Scenes.Load(scene)) Log.Error("[Desktop] The first scene '" + scene + "' did not load");
 
@@ -88,6 +89,14 @@ public static class Program
         renderer.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>The monitor's pixels per inch from its reported physical width; 0 when it reports none.</summary>
+    private static float MonitorDpi()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
+        return millimetres > 0 ? Raylib.GetMonitorWidth(monitor) / (millimetres / 25.4f) : 0f;
     }
 
     /// <summary>Saves what has been drawn of the current frame as a PNG file.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Tramlo.Core;
 using Tramlo.Platform;
 
@@ -52,6 +53,12 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
     /// <summary>The parameters <see cref="create"/> uses when given none.</summary>
     public static CreationParameters blankCreationParameters => _blankCreationParameters ??= new CreationParameters();
 
+    static Neuron() => ProcessState.RegisterReset(() =>
+    {
+        cheapMode = false;
+        _blankCreationParameters = null;
+    });
+
     /// <summary>Named "untitled"; joins the parent's children unless the creation mode is NO_ADD, though the
     /// parent link is set either way.</summary>
     public Neuron(Neuron? parent, CreationParameters? parameters)
@@ -87,8 +94,7 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
     public Neuron add(Neuron neuron)
     {
         if (neuron.parent != null) throw new NeuronException("\"" + neuron.name + "\" is already part of another hierarchy");
-        for (var n = this; n != null; n = n.parent)
-            if (ReferenceEquals(n, neuron)) throw new NeuronException("\"" + neuron.name + "\" cannot be added below itself");
+        RefuseBelowItself(neuron);
         children ??= new KovrinBetterList<Neuron>(CHILDREN_CAPACITY);
         if (containsChild(neuron.name)) neuron.name = UniqueName(neuron.name, this);
         children.Add(neuron);
@@ -99,9 +105,17 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
     /// <summary>Moves a neuron from wherever it is to the end of this neuron's children.</summary>
     public Neuron reparent(Neuron neuron)
     {
+        // Refused before detaching: a neuron moved below itself would otherwise be cut out of its tree.
+        RefuseBelowItself(neuron);
         neuron.parent?.children?.Remove(neuron);
         neuron.parent = null;
         return add(neuron);
+    }
+
+    private void RefuseBelowItself(Neuron neuron)
+    {
+        for (var n = this; n != null; n = n.parent)
+            if (ReferenceEquals(n, neuron)) throw new NeuronException("\"" + neuron.name + "\" cannot be added below itself");
     }
 
     public void makeLeaf()
@@ -126,7 +140,10 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
             children.Release();
         }
         Dispose(true);
+        GC.SuppressFinalize(this);
     }
+
+    ~Neuron() => Dispose(false);
 
     protected virtual void Dispose(bool disposing) { }
 
@@ -210,7 +227,7 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
     public Neuron getChild(int index) =>
         children != null && (uint)index < (uint)children.Count
             ? children[index]
-            : throw new NeuronException("Failed to find child at \"" + index + "\" within \"" + name + "\"");
+            : throw new NeuronException("Failed to find child at \"" + index.ToString(CultureInfo.InvariantCulture) + "\" within \"" + name + "\"");
 
     public Neuron? getChild(string name) => tryGetChild(name);
 
@@ -221,16 +238,19 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
     internal Neuron? tryGetChild(ReadOnlySpan<char> name)
     {
         var list = children;
-        if (list == null) return null;
+        if (list == null || list.Count == 0) return null;
+        // The list's own buffer: this scan is the hot step of every path.
+        var items = list.buffer!;
         var last = list.Count - 1;
         for (var i = last; i >= 0; i--)
         {
-            var child = list[i];
-            if (!name.SequenceEqual(child.name.AsSpan())) continue;
+            var child = items[i];
+            var childName = child.name;
+            if (childName.Length != name.Length || !name.SequenceEqual(childName.AsSpan())) continue;
             if (i < last)
             {
-                list[i] = list[i + 1];
-                list[i + 1] = child;
+                items[i] = items[i + 1];
+                items[i + 1] = child;
             }
             return child;
         }
@@ -266,7 +286,7 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
     }
 
     /// <summary>The value of the child "value_" + index.</summary>
-    public Value? tryGetValue(int index) => tryGetChild("value_" + index)?.value;
+    public Value? tryGetValue(int index) => tryGetChild("value_" + index.ToString(CultureInfo.InvariantCulture))?.value;
 
     /// <summary>A direct child of that name, else the first hit of each child's own search, last child first.</summary>
     public Neuron? tryFind(string name)
@@ -307,7 +327,7 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
         return string.Join("/", names);
     }
 
-    public IEnumerator<Neuron> GetEnumerator()
+    public virtual IEnumerator<Neuron> GetEnumerator()
     {
         if (children == null) yield break;
         foreach (var child in children) yield return child;

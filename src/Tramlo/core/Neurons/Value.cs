@@ -181,7 +181,7 @@ public sealed class Value
             foreach (var observer in observers.ToArray())
                 if (observer.alive) observer.onChange(changeType, parent);
         }
-        parent?.change(parent.name + "." + getType());
+        if (parent?.parent != null) parent.change(parent.name + "." + getType());
     }
 
     private void SwitchTo(byte kind)

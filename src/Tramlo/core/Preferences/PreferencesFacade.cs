@@ -136,11 +136,11 @@ public sealed class PreferencesFacade : KovrinAssetSingleton<PreferencesFacade>
             foreach (var (key, kind) in _keyData!)
             {
                 if (IsProtected(key)) continue;
-                var shownKey = Mask(key, userName);
+                var shownKey = MaskKey(key, userName);
                 switch (kind)
                 {
-                    // The index lists key names, so it is masked like them.
-                    case EValueType.STRING: writer.WriteValue(shownKey, key == KEY_DATA_KEY ? Mask(GetString(key), userName) : GetString(key)); break;
+                    // The index lists key names, so it is shown with its keys masked.
+                    case EValueType.STRING: writer.WriteValue(shownKey, key == KEY_DATA_KEY ? MaskedIndex(userName) : GetString(key)); break;
                     case EValueType.FLOAT: WriteFloat(writer, shownKey, GetFloat(key)); break;
                     case EValueType.INT: writer.WriteValue(shownKey, GetInt(key)); break;
                     case EValueType.LONG: writer.WriteValue(shownKey, GetLong(key)); break;
@@ -287,8 +287,18 @@ public sealed class PreferencesFacade : KovrinAssetSingleton<PreferencesFacade>
         PreferenceStore.Save();
     }
 
-    private static string Mask(string text, string userName) =>
-        userName.Length > 0 ? text.Replace(userName, MASK, StringComparison.Ordinal) : text;
+    /// <summary>A key that ends with the remembered user name (the queued attempts of that user) shows "***" in its place.</summary>
+    private static string MaskKey(string key, string userName) =>
+        userName.Length > 0 && key.Length > userName.Length && key.EndsWith(userName, StringComparison.Ordinal)
+            ? key.Substring(0, key.Length - userName.Length) + MASK
+            : key;
+
+    private string MaskedIndex(string userName)
+    {
+        var index = JsonData.NewObject();
+        foreach (var (key, kind) in _keyData!) index[MaskKey(key, userName)] = kind.ToString();
+        return index.ToJson();
+    }
 
     /// <summary>A float widened to a double; JSON has no form for NaN or the infinities, which are written as null.</summary>
     private static void WriteFloat(JsonWriter writer, string name, float value)

@@ -34,7 +34,8 @@ public partial class XOREncryption
         if (string.IsNullOrEmpty(input)) return "";
         if (input.Length % 4 != 0) throw new FormatException("the length is no multiple of four");
         var lookup = _b64Lookup ??= BuildLookup();
-        var bytes = new List<byte>(input.Length / 4 * 3);
+        var bytes = new byte[input.Length / 4 * 3];
+        var count = 0;
         for (var g = 0; g < input.Length; g += 4)
         {
             var v = 0;
@@ -43,17 +44,17 @@ public partial class XOREncryption
                 if (!lookup.TryGetValue(input[g + i], out var sextet)) throw new FormatException("a character outside the alphabet");
                 v = (v << 6) | sextet;
             }
-            bytes.Add((byte)(v >> 16));
-            if (input[g + 2] != '=') bytes.Add((byte)(v >> 8));
-            if (input[g + 3] != '=') bytes.Add((byte)v);
+            bytes[count++] = (byte)(v >> 16);
+            if (input[g + 2] != '=') bytes[count++] = (byte)(v >> 8);
+            if (input[g + 3] != '=') bytes[count++] = (byte)v;
         }
-        var array = bytes.ToArray();
+        var array = bytes.AsSpan(0, count);
         Xor(array, derivedKey);
         try { return _strictUtf8.GetString(array); }
         catch (DecoderFallbackException e) { throw new FormatException("the bytes are not UTF-8", e); }
     }
 
-    private static void Xor(byte[] bytes, string key)
+    private static void Xor(Span<byte> bytes, string key)
     {
         if (key.Length == 0) return;
         for (var j = 0; j < bytes.Length; j++) bytes[j] ^= (byte)key[j % key.Length];

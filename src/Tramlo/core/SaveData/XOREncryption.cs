@@ -73,7 +73,8 @@ public partial class XOREncryption : Encryption
 
     protected override void FrameTick()
     {
-        if (_thread == null || _thread.IsAlive) return;
+        // Join(0) both tells that the worker has ended and makes its writes visible here.
+        if (_thread == null || !_thread.Join(0)) return;
         _thread = null;
         EndJob();
     }

@@ -6,6 +6,14 @@ namespace Tramlo.Core;
 
 public static partial class Extensions
 {
+    /// <summary>Keeps the object across scene loads under the persistent bunker (once only: until
+    /// the next scene load), or releases it from the bunker back to the scene root.</summary>
+    public static void SetDoPersistBetweenSceneLoads(this Transform target, bool doPersist, bool onceOnly)
+    {
+        if (doPersist) PersistentBunker._pInstance.Add(target, onceOnly);
+        else PersistentBunker._pInstance.Remove(target);
+    }
+
     /// <summary>The object's path from the root: the separator and the name of each object from the
     /// root down ("/Root/Child" with "/"); "" for none.</summary>
     public static string GetFullName(this SceneObject? gob, char separator)

@@ -131,9 +131,16 @@ public sealed class InitialisationFacade : Component, JobManager.IOwner
         float taken = Clock.RealTime - _queueStartTime;
         Log("All jobs finished. Time taken: [" + taken.ToString(CultureInfo.InvariantCulture) + "] secs.");
         if (_onFinished.Count == 0) return;
-        // Handlers added while the event runs are dropped with the rest, uncalled.
+        // Handlers added while the event runs are dropped with the rest, uncalled; a handler that
+        // throws still leaves the list empty, so no handler is called twice.
         var handlers = _onFinished.ToArray();
-        foreach (var handler in handlers) handler();
-        _onFinished.Clear();
+        try
+        {
+            foreach (var handler in handlers) handler();
+        }
+        finally
+        {
+            _onFinished.Clear();
+        }
     }
 }

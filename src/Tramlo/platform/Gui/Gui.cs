@@ -22,18 +22,20 @@ public static partial class Gui
     private static int _focus;
     private static bool _focusSeen;
     private static readonly TextEditState _edit = new();
+    private static List<Rect> _blocking = new(), _lastBlocking = new();
+    private static int _lastFrame = -1;
     private static bool _inFrame;
     private static int _frame = -1;
 
     static Gui() => ProcessState.RegisterReset(Reset);
 
     /// <summary>Tint of everything drawn next (alpha fades it).</summary>
-    public static Color color { get; set; } = Color.White;
+    public static Color Color { get; set; } = Color.White;
 
     /// <summary>While false, controls are drawn but do not react.</summary>
-    public static bool enabled { get; set; } = true;
+    public static bool Enabled { get; set; } = true;
 
-    public static GuiSkin skin { get; set; } = new();
+    public static GuiSkin Skin { get; set; } = new();
 
     /// <summary>The GUI's pixel size (the window's, or the headless host's screen).</summary>
     public static Vector2 ScreenSize { get; private set; } = new(720f, 1280f);
@@ -44,8 +46,22 @@ public static partial class Gui
     /// <summary>The input of the current frame.</summary>
     public static GuiInput Input => _input;
 
-    /// <summary>Whether a text field has the keyboard.</summary>
-    public static bool HasKeyboardFocus => _focus != 0;
+    /// <summary>Whether a text field drawn this frame or the last has the keyboard.</summary>
+    public static bool HasKeyboardFocus => _focus != 0 && _frame >= Clock.FrameCount - 1;
+
+    /// <summary>
+    /// Whether a GUI point lay on a box or a control of the last finished GUI frame (the GUI
+    /// draws over the widgets, so the widgets leave such presses to it).
+    /// </summary>
+    public static bool Covers(Vector2 point)
+    {
+        var previous = Clock.FrameCount - 1;
+        var rects = _frame == previous ? _blocking : _lastFrame == previous ? _lastBlocking : null;
+        if (rects == null) return false;
+        foreach (var r in rects)
+            if (r.Contains(point)) return true;
+        return false;
+    }
 
     /// <summary>The runtime frame whose commands <see cref="Commands"/> holds (-1 before any).</summary>
     public static int CommandFrame => _frame;
@@ -58,7 +74,10 @@ public static partial class Gui
     public static void BeginFrame(in GuiInput input, Vector2 screenSize)
     {
         if (_inFrame) EndFrame();
+        _lastFrame = _frame;
         _frame = Clock.FrameCount;
+        (_lastBlocking, _blocking) = (_blocking, _lastBlocking);
+        _blocking.Clear();
         _input = input;
         ScreenSize = screenSize;
         _draw.Clear();
@@ -67,8 +86,8 @@ public static partial class Gui
         _nextId = 0;
         _hotSeen = false;
         _focusSeen = false;
-        color = Color.White;
-        enabled = true;
+        Color = Color.White;
+        Enabled = true;
         GuiLayout.BeginFrame(screenSize);
         _inFrame = true;
     }
@@ -101,17 +120,19 @@ public static partial class Gui
 
     public static void Reset()
     {
-        _frame = -1;
+        _frame = _lastFrame = -1;
         _input = GuiInput.None;
         _draw.Clear();
         _offsets.Clear();
         _offset = Vector2.Zero;
         _nextId = _hot = _focus = 0;
+        _blocking.Clear();
+        _lastBlocking.Clear();
         _edit.MoveTo(0);
         _inFrame = false;
-        color = Color.White;
-        enabled = true;
-        skin = new GuiSkin();
+        Color = Color.White;
+        Enabled = true;
+        Skin = new GuiSkin();
         GuiLayout.Reset();
     }
 
@@ -120,15 +141,16 @@ public static partial class Gui
     public static void Label(Rect rect, string? text, GuiStyle? style = null)
     {
         EnsureFrame();
-        style ??= skin.Label;
+        style ??= Skin.Label;
         DrawText(ToScreen(rect), text, style, style.TextColor);
     }
 
     public static void Box(Rect rect, string? text = "", GuiStyle? style = null)
     {
         EnsureFrame();
-        style ??= skin.Box;
+        style ??= Skin.Box;
         var screen = ToScreen(rect);
+        Block(screen);
         Fill(screen, style.Normal);
         if (!string.IsNullOrEmpty(text)) DrawText(screen, text, style, style.TextColor);
     }
@@ -137,16 +159,17 @@ public static partial class Gui
     {
         EnsureFrame();
         if (texture == null) return;
-        _draw.Texture(ToScreen(rect), texture, color);
+        _draw.Texture(ToScreen(rect), texture, Color);
     }
 
     /// <summary>A push button; true in the frame the pointer is released over it after being pressed on it.</summary>
     public static bool Button(Rect rect, string? text, GuiStyle? style = null)
     {
         EnsureFrame();
-        style ??= skin.Button;
+        style ??= Skin.Button;
         var id = ++_nextId;
         var screen = ToScreen(rect);
+        Block(screen);
         var clicked = Press(id, screen, out var hover);
         Fill(screen, Background(style, id, hover));
         if (!string.IsNullOrEmpty(text)) DrawText(screen, text, style, style.TextColor);
@@ -157,9 +180,10 @@ public static partial class Gui
     public static bool Toggle(Rect rect, bool value, string? text, GuiStyle? style = null)
     {
         EnsureFrame();
-        style ??= skin.Toggle;
+        style ??= Skin.Toggle;
         var id = ++_nextId;
         var screen = ToScreen(rect);
+        Block(screen);
         if (Press(id, screen, out var hover)) value = !value;
         var box = Math.Min(screen.Height, style.FontSize + style.Padding.Vertical);
         var check = new Rect(screen.X, screen.Y + (screen.Height - box) * 0.5f, box, box);
@@ -174,11 +198,11 @@ public static partial class Gui
     public static string TextField(Rect rect, string? text, int maxLength = -1, GuiStyle? style = null)
     {
         EnsureFrame();
-        style ??= skin.TextField;
+        style ??= Skin.TextField;
         text ??= "";
         var id = ++_nextId;
         var screen = ToScreen(rect);
-        var interactive = enabled && InClip(_input.Pointer);
+        var interactive = Enabled && InClip(_input.Pointer);
         var hover = interactive && screen.Contains(_input.Pointer);
         if (interactive && _input.PointerPressed)
         {
@@ -201,7 +225,7 @@ public static partial class Gui
             var x = inner.X + settings.Font.MeasureWidth(text.AsSpan(0, _edit.Caret), settings.Size);
             var lineHeight = settings.Font.LineHeight(settings.Size);
             var y = inner.Y + (inner.Height - lineHeight) * 0.5f;
-            _draw.FillRect(new Rect(x, y, 1.5f, lineHeight), style.TextColor * color);
+            _draw.FillRect(new Rect(x, y, 1.5f, lineHeight), style.TextColor * Color);
         }
         _draw.PopClip();
         return text;
@@ -251,22 +275,23 @@ public static partial class Gui
         EnsureFrame();
         var id = ++_nextId;
         var screen = ToScreen(position);
-        var bar = skin.VerticalScrollbar.FixedWidth;
+        Block(screen);
+        var bar = Skin.VerticalScrollbar.FixedWidth;
         var needsBar = viewRect.Height > position.Height;
         var visible = needsBar ? screen with { Width = Math.Max(0f, screen.Width - bar) } : screen;
         var maxY = Math.Max(0f, viewRect.Height - position.Height);
         var maxX = Math.Max(0f, viewRect.Width - visible.Width);
 
         var hover = InClip(_input.Pointer) && screen.Contains(_input.Pointer);
-        if (enabled && hover && _input.Wheel != 0f)
-            scrollPosition.Y -= _input.Wheel * skin.Label.FontSize * 3f;
+        if (Enabled && hover && _input.Wheel != 0f)
+            scrollPosition.Y -= _input.Wheel * Skin.Label.FontSize * 3f;
 
         if (needsBar)
         {
             var track = new Rect(screen.XMax - bar, screen.Y, bar, screen.Height);
             var thumbHeight = Math.Max(bar, track.Height * position.Height / viewRect.Height);
             var travel = track.Height - thumbHeight;
-            if (enabled && _input.PointerPressed && InClip(_input.Pointer) && track.Contains(_input.Pointer)) _hot = id;
+            if (Enabled && _input.PointerPressed && InClip(_input.Pointer) && track.Contains(_input.Pointer)) _hot = id;
             if (_hot == id)
             {
                 _hotSeen = true;
@@ -275,8 +300,8 @@ public static partial class Gui
             }
             scrollPosition.Y = Math.Clamp(scrollPosition.Y, 0f, maxY);
             var thumb = new Rect(track.X, track.Y + (maxY > 0f ? scrollPosition.Y / maxY * travel : 0f), bar, thumbHeight);
-            Fill(track, skin.VerticalScrollbar.Normal);
-            Fill(thumb, _hot == id ? skin.VerticalScrollbarThumb.Active : track.Contains(_input.Pointer) ? skin.VerticalScrollbarThumb.Hover : skin.VerticalScrollbarThumb.Normal);
+            Fill(track, Skin.VerticalScrollbar.Normal);
+            Fill(thumb, _hot == id ? Skin.VerticalScrollbarThumb.Active : track.Contains(_input.Pointer) ? Skin.VerticalScrollbarThumb.Hover : Skin.VerticalScrollbarThumb.Normal);
         }
         scrollPosition = new Vector2(Math.Clamp(scrollPosition.X, 0f, maxX), Math.Clamp(scrollPosition.Y, 0f, maxY));
 
@@ -298,14 +323,20 @@ public static partial class Gui
 
     internal static Rect ToScreen(Rect local) => local.Offset(_offset.X, _offset.Y);
 
+    private static void Block(Rect screen)
+    {
+        var visible = _draw.Clip is { } clip ? screen.Intersect(clip) : screen;
+        if (visible.Width > 0f && visible.Height > 0f) _blocking.Add(visible);
+    }
+
     /// <summary>The pointer is inside the current clip (so controls hidden by a scroll view do not react).</summary>
     private static bool InClip(Vector2 point) => _draw.Clip is not { } clip || clip.Contains(point);
 
     /// <summary>Press-and-release behaviour shared by buttons and toggles.</summary>
     private static bool Press(int id, Rect screen, out bool hover)
     {
-        hover = enabled && InClip(_input.Pointer) && screen.Contains(_input.Pointer);
-        if (!enabled) return false;
+        hover = Enabled && InClip(_input.Pointer) && screen.Contains(_input.Pointer);
+        if (!Enabled) return false;
         if (hover && _input.PointerPressed) _hot = id;
         if (_hot != id) return false;
         _hotSeen = true;
@@ -319,8 +350,8 @@ public static partial class Gui
 
     private static void Fill(Rect screen, Color background)
     {
-        var c = background * color;
-        if (!enabled) c = c with { A = c.A * 0.5f };
+        var c = background * Color;
+        if (!Enabled) c = c with { A = c.A * 0.5f };
         _draw.FillRect(screen, c);
     }
 
@@ -328,8 +359,8 @@ public static partial class Gui
     {
         if (string.IsNullOrEmpty(text)) return;
         var inner = style.Padding.Remove(screen);
-        var tint = textColor * color;
-        if (!enabled) tint = tint with { A = tint.A * 0.5f };
+        var tint = textColor * Color;
+        if (!Enabled) tint = tint with { A = tint.A * 0.5f };
         var settings = style.Text(inner.Width) with { Markup = markup, Color = tint };
         if (settings.Align != TextAlign.Left && settings.MaxWidth <= 0f) settings = settings with { MaxWidth = inner.Width };
         var layout = TextLayout.Build(text, settings);

@@ -47,29 +47,29 @@ public static class GuiLayout
 
     // ---- controls ------------------------------------------------------------------------------
 
-    public static void Label(string? text, params GuiLayoutOption[] options) => Label(text, Gui.skin.Label, options);
+    public static void Label(string? text, params GuiLayoutOption[] options) => Label(text, Gui.Skin.Label, options);
 
     public static void Label(string? text, GuiStyle style, params GuiLayoutOption[] options) =>
         Gui.Label(GetRect(text, style, options), text, style);
 
     public static void Box(string? text, params GuiLayoutOption[] options) =>
-        Gui.Box(GetRect(text, Gui.skin.Box, options), text, Gui.skin.Box);
+        Gui.Box(GetRect(text, Gui.Skin.Box, options), text, Gui.Skin.Box);
 
-    public static bool Button(string? text, params GuiLayoutOption[] options) => Button(text, Gui.skin.Button, options);
+    public static bool Button(string? text, params GuiLayoutOption[] options) => Button(text, Gui.Skin.Button, options);
 
     public static bool Button(string? text, GuiStyle style, params GuiLayoutOption[] options) =>
         Gui.Button(GetRect(text, style, options), text, style);
 
     public static bool Toggle(bool value, string? text, params GuiLayoutOption[] options)
     {
-        var style = Gui.skin.Toggle;
+        var style = Gui.Skin.Toggle;
         var size = style.CalcSize(text);
         return Gui.Toggle(GetRect(size with { X = size.X + style.FontSize + style.Padding.Vertical }, style.StretchWidth, options), value, text, style);
     }
 
     public static string TextField(string? text, params GuiLayoutOption[] options)
     {
-        var style = Gui.skin.TextField;
+        var style = Gui.Skin.TextField;
         var size = style.CalcSize(string.IsNullOrEmpty(text) ? " " : text);
         return Gui.TextField(GetRect(size, style.StretchWidth, options), text, -1, style);
     }
@@ -97,10 +97,10 @@ public static class GuiLayout
         var parent = Current;
         var key = ++_keys;
         var inner = parent.Inner;
-        var remaining = parent.Vertical ? inner.YMax - (inner.Y + parent.Cursor + (parent.Count > 0 ? Gui.skin.Spacing : 0f)) : inner.Height;
+        var remaining = parent.Vertical ? inner.YMax - (inner.Y + parent.Cursor + (parent.Count > 0 ? Gui.Skin.Spacing : 0f)) : inner.Height;
         var rect = GetRect(new Vector2(inner.Width, Math.Max(0f, remaining)), true, options);
         var content = _lastSizes.TryGetValue(key, out var last) ? last : Vector2.Zero;
-        var bar = content.Y > rect.Height ? Gui.skin.VerticalScrollbar.FixedWidth : 0f;
+        var bar = content.Y > rect.Height ? Gui.Skin.VerticalScrollbar.FixedWidth : 0f;
         var width = Math.Max(0f, rect.Width - bar);
         scrollPosition = Gui.BeginScrollView(rect, scrollPosition, new Rect(0f, 0f, width, content.Y));
         _groups.Push(new Group { Rect = new Rect(0f, 0f, width, 0f), Vertical = true, Key = key, Fixed = true });
@@ -175,7 +175,7 @@ public static class GuiLayout
     {
         var g = Current;
         var inner = g.Inner;
-        var spacing = g.Count > 0 ? Gui.skin.Spacing : 0f;
+        var spacing = g.Count > 0 ? Gui.Skin.Spacing : 0f;
         var size = Resolve(options, natural, stretchWidth, out var stretch);
         Rect rect;
         if (g.Vertical)
@@ -224,7 +224,7 @@ public static class GuiLayout
         var parent = Current;
         var key = ++_keys;
         var pInner = parent.Inner;
-        var spacing = parent.Count > 0 ? Gui.skin.Spacing : 0f;
+        var spacing = parent.Count > 0 ? Gui.Skin.Spacing : 0f;
         var origin = parent.Vertical
             ? new Vector2(pInner.X, pInner.Y + parent.Cursor + spacing)
             : new Vector2(pInner.X + parent.Cursor + spacing, pInner.Y);
@@ -257,11 +257,11 @@ public static class GuiLayout
         var final = new Rect(g.Rect.X, g.Rect.Y, width, height);
         _sizes[g.Key] = final.Size;
         if (g.Style is { } style && style.Normal.A > 0f)
-            Gui.Commands.Insert(g.CommandIndex, new DrawCommand(DrawKind.FillRect, Gui.ToScreen(final), style.Normal * Gui.color, g.Clip));
+            Gui.Commands.Insert(g.CommandIndex, new DrawCommand(DrawKind.FillRect, Gui.ToScreen(final), style.Normal * Gui.Color, g.Clip));
 
         // The group takes its place in its parent like one control.
         var parent = Current;
-        var spacing = parent.Count > 0 ? Gui.skin.Spacing : 0f;
+        var spacing = parent.Count > 0 ? Gui.Skin.Spacing : 0f;
         parent.Cursor += spacing + (parent.Vertical ? height : width);
         if (parent.Vertical) Note(parent, width, parent.Cursor); else Note(parent, parent.Cursor, height);
         parent.Count++;

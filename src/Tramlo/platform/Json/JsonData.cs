@@ -24,12 +24,31 @@ public sealed class JsonData
     // Walks deeper than this are a cycle (nodes can be shared, so a tree can hold itself) or misuse.
     internal const int MaxWalkDepth = 1000;
 
-    private JsonType _type;
-    private int _count;
-    private long _bits;            // int, long, boolean (0/1) and the bits of a double
-    private object? _payload;      // string text, or the values of an object or an array
-    private string[]? _keys;       // object member names, parallel to the values
-    private Dictionary<string, int>? _index;
+    // Two fields keep a node at 32 bytes. _payload tells the kind: none (untyped), the text of a
+    // string, a tag for the other scalars, the element array of an array or the member store of an
+    // object. _bits holds a scalar's value (a double's bits, 0/1 for a boolean) or a container's count.
+    private object? _payload;
+    private long _bits;
+
+    private sealed class KindTag(JsonType kind)
+    {
+        public readonly JsonType Kind = kind;
+    }
+
+    private static readonly KindTag _intTag = new(JsonType.Int);
+    private static readonly KindTag _longTag = new(JsonType.Long);
+    private static readonly KindTag _doubleTag = new(JsonType.Double);
+    private static readonly KindTag _booleanTag = new(JsonType.Boolean);
+
+    /// <summary>The members of an object. Parsed objects with the same names in the same order share
+    /// one key array, copied before any change to the names.</summary>
+    private sealed class MemberStore(string[] keys, JsonData?[] values, bool keysShared)
+    {
+        public string[] Keys = keys;
+        public JsonData?[] Values = values;
+        public bool KeysShared = keysShared;
+        public Dictionary<string, int>? Index;
+    }
 
     /// <summary>A new untyped node.</summary>
     public JsonData() { }
@@ -37,50 +56,53 @@ public sealed class JsonData
     public JsonData(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        _type = JsonType.String;
         _payload = value;
     }
 
-    public JsonData(int value) { _type = JsonType.Int; _bits = value; }
-    public JsonData(long value) { _type = JsonType.Long; _bits = value; }
-    public JsonData(double value) { _type = JsonType.Double; _bits = BitConverter.DoubleToInt64Bits(value); }
-    public JsonData(bool value) { _type = JsonType.Boolean; _bits = value ? 1 : 0; }
+    public JsonData(int value) { _payload = _intTag; _bits = value; }
+    public JsonData(long value) { _payload = _longTag; _bits = value; }
+    public JsonData(double value) { _payload = _doubleTag; _bits = BitConverter.DoubleToInt64Bits(value); }
+    public JsonData(bool value) { _payload = _booleanTag; _bits = value ? 1 : 0; }
 
-    private JsonData(JsonType container, string[]? keys, JsonData?[]? values, int count)
+    private JsonData(object payload, int count)
     {
-        _type = container;
-        _keys = keys;
-        _payload = values;
-        _count = count;
+        _payload = payload;
+        _bits = count;
     }
 
-    public static JsonData NewObject() => new(JsonType.Object, null, null, 0);
+    public static JsonData NewObject() => new(new MemberStore(Array.Empty<string>(), Array.Empty<JsonData?>(), false), 0);
 
     /// <summary>A new array holding the given elements (none of them copied).</summary>
-    public static JsonData NewArray(params JsonData?[] elements)
-    {
-        var values = elements.Length == 0 ? null : (JsonData?[])elements.Clone();
-        return new JsonData(JsonType.Array, null, values, elements.Length);
-    }
+    public static JsonData NewArray(params JsonData?[] elements) =>
+        new(elements.Length == 0 ? Array.Empty<JsonData?>() : (JsonData?[])elements.Clone(), elements.Length);
 
-    /// <summary>Takes ownership of the arrays; the keys must be distinct.</summary>
-    internal static JsonData WrapObject(string[]? keys, JsonData?[]? values, int count) =>
-        new(JsonType.Object, keys, values, count);
+    /// <summary>Takes ownership of the values; the keys must be distinct, and a shared key array is
+    /// never written.</summary>
+    internal static JsonData WrapObject(string[] keys, JsonData?[] values, int count, bool keysShared) =>
+        new(new MemberStore(keys, values, keysShared), count);
 
-    internal static JsonData WrapArray(JsonData?[]? values, int count) => new(JsonType.Array, null, values, count);
+    internal static JsonData WrapArray(JsonData?[] values, int count) => new(values, count);
 
     // ---- kind ----
 
-    public JsonType Type => _type;
-    public bool IsUntyped => _type == JsonType.None;
-    public bool IsObject => _type == JsonType.Object;
-    public bool IsArray => _type == JsonType.Array;
-    public bool IsString => _type == JsonType.String;
-    public bool IsInt => _type == JsonType.Int;
-    public bool IsLong => _type == JsonType.Long;
-    public bool IsDouble => _type == JsonType.Double;
-    public bool IsBoolean => _type == JsonType.Boolean;
-    public bool IsContainer => _type is JsonType.Object or JsonType.Array;
+    public JsonType Type => _payload switch
+    {
+        null => JsonType.None,
+        KindTag tag => tag.Kind,
+        string => JsonType.String,
+        MemberStore => JsonType.Object,
+        _ => JsonType.Array,
+    };
+
+    public bool IsUntyped => _payload == null;
+    public bool IsObject => _payload is MemberStore;
+    public bool IsArray => _payload is JsonData?[];
+    public bool IsString => _payload is string;
+    public bool IsInt => ReferenceEquals(_payload, _intTag);
+    public bool IsLong => ReferenceEquals(_payload, _longTag);
+    public bool IsDouble => ReferenceEquals(_payload, _doubleTag);
+    public bool IsBoolean => ReferenceEquals(_payload, _booleanTag);
+    public bool IsContainer => _payload is MemberStore or JsonData?[];
 
     /// <summary>Makes an untyped node an empty object; an object stays as it is.</summary>
     public JsonData SetObject()
@@ -99,9 +121,16 @@ public sealed class JsonData
     // ---- containers ----
 
     /// <summary>The number of members or elements; 0 for an untyped node and for scalars.</summary>
-    public int Count => _count;
+    public int Count => IsContainer ? (int)_bits : 0;
 
-    private JsonData?[] Items => (JsonData?[])_payload!;
+    private int _count
+    {
+        get => (int)_bits;
+        set => _bits = value;
+    }
+
+    // The values of a container: an array's elements or an object's member values.
+    private JsonData?[] Items => _payload as JsonData?[] ?? ((MemberStore)_payload!).Values;
 
     /// <summary>The member of that name; null when it is missing or holds JSON null. Setting it
     /// replaces the member in place or appends it.</summary>
@@ -109,13 +138,13 @@ public sealed class JsonData
     {
         get
         {
-            if (_type != JsonType.Object)
+            if (_payload is not MemberStore members)
             {
-                if (_type == JsonType.None) return null;
+                if (_payload == null) return null;
                 throw KindError("a member", JsonType.Object);
             }
-            var at = FindKey(key);
-            return at < 0 ? null : Items[at];
+            var at = FindKey(members, key);
+            return at < 0 ? null : members.Values[at];
         }
         set => Set(key, value);
     }
@@ -131,20 +160,21 @@ public sealed class JsonData
         }
         set
         {
-            if (_type == JsonType.None) throw new ArgumentOutOfRangeException(nameof(index), "the node is empty");
+            if (_payload == null) throw new ArgumentOutOfRangeException(nameof(index), "the node is empty");
             if (!IsContainer) throw KindError("an element", JsonType.Array);
             CheckIndex(index);
             Items[index] = value;
         }
     }
 
-    public bool ContainsKey(string key) => _type == JsonType.Object && FindKey(key) >= 0;
+    public bool ContainsKey(string key) => _payload is MemberStore members && FindKey(members, key) >= 0;
 
     /// <summary>Whether the object holds the key; value is null for a member holding JSON null.</summary>
     public bool TryGetValue(string key, out JsonData? value)
     {
-        var at = _type == JsonType.Object ? FindKey(key) : -1;
-        value = at < 0 ? null : Items[at];
+        var members = _payload as MemberStore;
+        var at = members == null ? -1 : FindKey(members, key);
+        value = at < 0 ? null : members!.Values[at];
         return at >= 0;
     }
 
@@ -153,24 +183,27 @@ public sealed class JsonData
     {
         ArgumentNullException.ThrowIfNull(key);
         EnsureKind(JsonType.Object);
-        var at = FindKey(key);
+        var members = (MemberStore)_payload!;
+        var at = FindKey(members, key);
         if (at >= 0)
         {
-            Items[at] = value;
+            members.Values[at] = value;
             return;
         }
-        Grow();
-        _keys![_count] = key;
-        Items[_count] = value;
-        _index?.Add(key, _count);
-        _count++;
+        var count = _count;
+        if (count == members.Values.Length) Array.Resize(ref members.Values, Math.Max(4, count * 2));
+        if (members.KeysShared || count >= members.Keys.Length) OwnKeys(members, members.Values.Length);
+        members.Keys[count] = key;
+        members.Values[count] = value;
+        members.Index?.Add(key, count);
+        _count = count + 1;
     }
 
     /// <summary>Removes a member; false when the node is no object or lacks the key.</summary>
     public bool Remove(string key)
     {
-        if (_type != JsonType.Object) return false;
-        var at = FindKey(key);
+        if (_payload is not MemberStore members) return false;
+        var at = FindKey(members, key);
         if (at < 0) return false;
         RemoveAt(at);
         return true;
@@ -179,9 +212,9 @@ public sealed class JsonData
     /// <summary>The name of the member at that position of an object.</summary>
     public string GetKey(int index)
     {
-        if (_type != JsonType.Object) throw KindError("a key", JsonType.Object);
+        if (_payload is not MemberStore members) throw KindError("a key", JsonType.Object);
         CheckIndex(index);
-        return _keys![index];
+        return members.Keys[index];
     }
 
     /// <summary>The member names of an object in order (empty for other kinds); a live view.</summary>
@@ -192,8 +225,7 @@ public sealed class JsonData
     {
         get
         {
-            if (_type != JsonType.Object) yield break;
-            for (var i = 0; i < _count; i++) yield return new(_keys![i], Items[i]);
+            for (var i = 0; _payload is MemberStore members && i < _count; i++) yield return new(members.Keys[i], members.Values[i]);
         }
     }
 
@@ -202,8 +234,7 @@ public sealed class JsonData
     {
         get
         {
-            if (!IsContainer) yield break;
-            for (var i = 0; i < _count; i++) yield return Items[i];
+            for (var i = 0; IsContainer && i < _count; i++) yield return Items[i];
         }
     }
 
@@ -211,17 +242,16 @@ public sealed class JsonData
     public void Add(JsonData? element)
     {
         EnsureKind(JsonType.Array);
-        Grow();
-        Items[_count++] = element;
+        GrowArray()[_count++] = element;
     }
 
     public void Insert(int index, JsonData? element)
     {
         EnsureKind(JsonType.Array);
         if ((uint)index > (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
-        Grow();
-        Array.Copy(Items, index, Items, index + 1, _count - index);
-        Items[index] = element;
+        var values = GrowArray();
+        Array.Copy(values, index, values, index + 1, _count - index);
+        values[index] = element;
         _count++;
     }
 
@@ -230,15 +260,16 @@ public sealed class JsonData
     {
         if (!IsContainer) throw KindError("an element", JsonType.Array);
         CheckIndex(index);
+        if (_payload is MemberStore { KeysShared: true } shared) OwnKeys(shared, shared.Keys.Length);
         var values = Items;
-        _count--;
-        Array.Copy(values, index + 1, values, index, _count - index);
-        values[_count] = null;
-        if (_keys != null)
+        var count = --_count;
+        Array.Copy(values, index + 1, values, index, count - index);
+        values[count] = null;
+        if (_payload is MemberStore members)
         {
-            Array.Copy(_keys, index + 1, _keys, index, _count - index);
-            _keys[_count] = null!;
-            _index = null; // positions moved; rebuilt on the next lookup
+            Array.Copy(members.Keys, index + 1, members.Keys, index, count - index);
+            members.Keys[count] = null!;
+            members.Index = null; // positions moved; rebuilt on the next lookup
         }
     }
 
@@ -256,26 +287,34 @@ public sealed class JsonData
     public void Clear()
     {
         if (!IsContainer) return;
-        if (_count > 0)
+        Array.Clear(Items, 0, _count);
+        if (_payload is MemberStore members)
         {
-            Array.Clear(Items, 0, _count);
-            if (_keys != null) Array.Clear(_keys, 0, _count);
+            if (members.KeysShared)
+            {
+                members.Keys = Array.Empty<string>();
+                members.KeysShared = false;
+            }
+            else
+            {
+                Array.Clear(members.Keys, 0, _count);
+            }
+            members.Index = null;
         }
         _count = 0;
-        _index = null;
     }
 
     // ---- scalars ----
 
-    public string GetString() => _type == JsonType.String ? (string)_payload! : throw KindError("a string", JsonType.String);
-    public int GetInt() => _type == JsonType.Int ? (int)_bits : throw KindError("an int", JsonType.Int);
-    public bool GetBool() => _type == JsonType.Boolean ? _bits != 0 : throw KindError("a boolean", JsonType.Boolean);
+    public string GetString() => _payload as string ?? throw KindError("a string", JsonType.String);
+    public int GetInt() => IsInt ? (int)_bits : throw KindError("an int", JsonType.Int);
+    public bool GetBool() => IsBoolean ? _bits != 0 : throw KindError("a boolean", JsonType.Boolean);
 
     /// <summary>The value of a long node, or of an int node widened.</summary>
-    public long GetLong() => _type is JsonType.Long or JsonType.Int ? _bits : throw KindError("a long", JsonType.Long);
+    public long GetLong() => IsLong || IsInt ? _bits : throw KindError("a long", JsonType.Long);
 
     /// <summary>The value of a double node, or of an int or long node converted.</summary>
-    public double GetDouble() => _type switch
+    public double GetDouble() => Type switch
     {
         JsonType.Double => BitConverter.Int64BitsToDouble(_bits),
         JsonType.Int or JsonType.Long => _bits,
@@ -315,9 +354,16 @@ public sealed class JsonData
 
     public string ToJson(bool prettyPrint)
     {
-        using var writer = new JsonWriter { Validate = false, PrettyPrint = prettyPrint };
-        WriteTo(writer);
-        return writer.ToString();
+        var writer = JsonWriter.RentSpare(prettyPrint);
+        try
+        {
+            WriteTo(writer);
+            return writer.ToString();
+        }
+        finally
+        {
+            JsonWriter.ReturnSpare(writer);
+        }
     }
 
     /// <summary>Writes the tree through a writer (an untyped node as null, a JSON null as null).</summary>
@@ -325,41 +371,45 @@ public sealed class JsonData
 
     private static void Write(JsonWriter writer, JsonData? node, int depth)
     {
-        if (node == null)
+        switch (node?._payload)
         {
-            writer.WriteNull();
-            return;
-        }
-        switch (node._type)
-        {
-            case JsonType.Object:
+            case null:
+                writer.WriteNull();
+                break;
+            case string text:
+                writer.Write(text);
+                break;
+            case KindTag tag:
+                switch (tag.Kind)
+                {
+                    case JsonType.Int: writer.Write((int)node._bits); break;
+                    case JsonType.Long: writer.Write(node._bits); break;
+                    case JsonType.Double: writer.Write(BitConverter.Int64BitsToDouble(node._bits)); break;
+                    default: writer.Write(node._bits != 0); break;
+                }
+                break;
+            case MemberStore members:
                 CheckDepth(depth);
                 writer.WriteObjectStart();
                 for (var i = 0; i < node._count; i++)
                 {
-                    writer.WritePropertyName(node._keys![i]);
-                    Write(writer, node.Items[i], depth + 1);
+                    writer.WritePropertyName(members.Keys[i]);
+                    Write(writer, members.Values[i], depth + 1);
                 }
                 writer.WriteObjectEnd();
                 break;
-            case JsonType.Array:
+            case JsonData?[] elements:
                 CheckDepth(depth);
                 writer.WriteArrayStart();
-                for (var i = 0; i < node._count; i++) Write(writer, node.Items[i], depth + 1);
+                for (var i = 0; i < node._count; i++) Write(writer, elements[i], depth + 1);
                 writer.WriteArrayEnd();
                 break;
-            case JsonType.String: writer.Write((string)node._payload!); break;
-            case JsonType.Int: writer.Write((int)node._bits); break;
-            case JsonType.Long: writer.Write(node._bits); break;
-            case JsonType.Double: writer.Write(BitConverter.Int64BitsToDouble(node._bits)); break;
-            case JsonType.Boolean: writer.Write(node._bits != 0); break;
-            default: writer.WriteNull(); break;
         }
     }
 
     /// <summary>A string's own text, a number in invariant digits, "true"/"false", a container's
     /// JSON text, "" for an untyped node.</summary>
-    public override string ToString() => _type switch
+    public override string ToString() => Type switch
     {
         JsonType.String => (string)_payload!,
         JsonType.Int => ((int)_bits).ToString(CultureInfo.InvariantCulture),
@@ -376,20 +426,23 @@ public sealed class JsonData
     private static bool DeepEquals(JsonData? a, JsonData? b, int depth)
     {
         if (ReferenceEquals(a, b)) return true;
-        if (a == null || b == null || a._type != b._type || a._count != b._count) return false;
-        switch (a._type)
+        if (a == null || b == null) return false;
+        var type = a.Type;
+        if (type != b.Type || a._bits != b._bits && type != JsonType.String) return false;
+        switch (type)
         {
-            case JsonType.None: return true;
             case JsonType.String: return (string)a._payload! == (string)b._payload!;
             case JsonType.Object or JsonType.Array:
                 CheckDepth(depth);
+                var keysA = (a._payload as MemberStore)?.Keys;
+                var keysB = (b._payload as MemberStore)?.Keys;
                 for (var i = 0; i < a._count; i++)
                 {
-                    if (a._keys != null && a._keys[i] != b._keys![i]) return false;
+                    if (keysA != null && keysA[i] != keysB![i]) return false;
                     if (!DeepEquals(a.Items[i], b.Items[i], depth + 1)) return false;
                 }
                 return true;
-            default: return a._bits == b._bits;
+            default: return true;
         }
     }
 
@@ -403,40 +456,55 @@ public sealed class JsonData
 
     private void EnsureKind(JsonType container)
     {
-        if (_type == container) return;
-        if (_type != JsonType.None) throw KindError(container == JsonType.Object ? "a member" : "an element", container);
-        _type = container;
-        _count = 0;
-    }
-
-    private void Grow()
-    {
-        var values = (JsonData?[]?)_payload;
-        if (values != null && _count < values.Length) return;
-        var size = values == null ? 4 : values.Length * 2;
-        Array.Resize(ref values, size);
-        _payload = values;
-        if (_type == JsonType.Object) Array.Resize(ref _keys, size);
-    }
-
-    private int FindKey(string key)
-    {
-        var keys = _keys;
-        if (keys == null) return -1;
-        if (_count > _cLinearSearchLimit)
+        if (_payload == null)
         {
-            var index = _index ??= BuildIndex();
+            _payload = container == JsonType.Object
+                ? new MemberStore(Array.Empty<string>(), Array.Empty<JsonData?>(), false)
+                : Array.Empty<JsonData?>();
+            _bits = 0;
+            return;
+        }
+        if (container == JsonType.Object ? _payload is MemberStore : _payload is JsonData?[]) return;
+        throw KindError(container == JsonType.Object ? "a member" : "an element", container);
+    }
+
+    // The element array of an array with room for one more.
+    private JsonData?[] GrowArray()
+    {
+        var values = (JsonData?[])_payload!;
+        if (_count < values.Length) return values;
+        Array.Resize(ref values, Math.Max(4, values.Length * 2));
+        _payload = values;
+        return values;
+    }
+
+    // A key array of this object's own, of at least that size.
+    private void OwnKeys(MemberStore members, int size)
+    {
+        var keys = new string[Math.Max(size, _count)];
+        Array.Copy(members.Keys, keys, _count);
+        members.Keys = keys;
+        members.KeysShared = false;
+    }
+
+    private int FindKey(MemberStore members, string key)
+    {
+        var count = _count;
+        if (count > _cLinearSearchLimit)
+        {
+            var index = members.Index ??= BuildIndex(members, count);
             return index.TryGetValue(key, out var found) ? found : -1;
         }
-        for (var i = 0; i < _count; i++)
+        var keys = members.Keys;
+        for (var i = 0; i < count; i++)
             if (string.Equals(keys[i], key)) return i;
         return -1;
     }
 
-    private Dictionary<string, int> BuildIndex()
+    private static Dictionary<string, int> BuildIndex(MemberStore members, int count)
     {
-        var index = new Dictionary<string, int>(_count, StringComparer.Ordinal);
-        for (var i = 0; i < _count; i++) index.Add(_keys![i], i);
+        var index = new Dictionary<string, int>(count, StringComparer.Ordinal);
+        for (var i = 0; i < count; i++) index.Add(members.Keys[i], i);
         return index;
     }
 
@@ -446,16 +514,16 @@ public sealed class JsonData
     }
 
     private InvalidOperationException KindError(string what, JsonType needed) =>
-        new("JsonData: " + what + " needs a node of kind " + needed + ", this one is " + _type);
+        new("JsonData: " + what + " needs a node of kind " + needed + ", this one is " + Type);
 
     private sealed class KeyList(JsonData owner) : IReadOnlyList<string>
     {
-        public int Count => owner._type == JsonType.Object ? owner._count : 0;
+        public int Count => owner.IsObject ? owner._count : 0;
         public string this[int index] => owner.GetKey(index);
 
         public IEnumerator<string> GetEnumerator()
         {
-            for (var i = 0; i < Count; i++) yield return owner._keys![i];
+            for (var i = 0; i < Count; i++) yield return owner.GetKey(i);
         }
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();

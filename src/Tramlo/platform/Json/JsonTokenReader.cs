@@ -36,10 +36,10 @@ public sealed class JsonTokenReader
     public JsonTokenReader(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        _utf8 = Encoding.UTF8.GetBytes(text);
+        _utf8 = JsonTreeBuilder.SkipByteOrderMark(Encoding.UTF8.GetBytes(text)).ToArray();
     }
 
-    public JsonTokenReader(ReadOnlySpan<byte> utf8) => _utf8 = utf8.ToArray();
+    public JsonTokenReader(ReadOnlySpan<byte> utf8) => _utf8 = JsonTreeBuilder.SkipByteOrderMark(utf8).ToArray();
 
     /// <summary>The token read last; <see cref="JsonToken.None"/> before the first and at the end.</summary>
     public JsonToken Token { get; private set; }

@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -39,6 +41,7 @@ internal static class JsonTreeBuilder
 
     public static JsonData? Parse(ReadOnlySpan<byte> utf8)
     {
+        utf8 = SkipByteOrderMark(utf8);
         var reader = new Utf8JsonReader(utf8, isFinalBlock: true, new JsonReaderState(Options));
         try
         {
@@ -53,6 +56,10 @@ internal static class JsonTreeBuilder
         }
     }
 
+    /// <summary>Text saved by some editors starts with a byte order mark, which the reader refuses.</summary>
+    public static ReadOnlySpan<byte> SkipByteOrderMark(ReadOnlySpan<byte> utf8) =>
+        utf8.StartsWith("\uFEFF"u8) ? utf8[3..] : utf8;
+
     /// <summary>
     /// Builds the value whose first token the reader is on, leaving the reader on its last token.
     /// <paramref name="utf8"/> is the whole text and <paramref name="offset"/> where the reader's span
@@ -62,7 +69,7 @@ internal static class JsonTreeBuilder
     {
         var first = reader.TokenType;
         if (first != JsonTokenType.StartObject && first != JsonTokenType.StartArray)
-            return Scalar(ref reader, utf8, offset);
+            return Scalar(ref reader, utf8, offset, NameCache.ThreadSlots);
 
         var scratch = Scratch.Take();
         var top = 0;          // next free slot of the value stack
@@ -81,7 +88,7 @@ internal static class JsonTreeBuilder
                         if (!reader.Read()) throw JsonParseException.At(utf8, offset + reader.BytesConsumed, "the text ends inside a container");
                         continue;
                     case JsonTokenType.PropertyName:
-                        scratch.FrameKey[depth - 1] = Text(ref reader);
+                        scratch.FrameKey[depth - 1] = Text(ref reader, scratch.Names);
                         if (!reader.Read()) throw JsonParseException.At(utf8, offset + reader.BytesConsumed, "the text ends inside a container");
                         continue;
                     case JsonTokenType.EndObject:
@@ -91,12 +98,12 @@ internal static class JsonTreeBuilder
                         var count = top - start;
                         value = scratch.FrameIsObject[depth]
                             ? MakeObject(scratch, start, count)
-                            : JsonData.WrapArray(count == 0 ? null : scratch.Values.AsSpan(start, count).ToArray(), count);
+                            : JsonData.WrapArray(count == 0 ? Array.Empty<JsonData?>() : scratch.Values.AsSpan(start, count).ToArray(), count);
                         top = start;
                         break;
                     }
                     default:
-                        value = Scalar(ref reader, utf8, offset);
+                        value = Scalar(ref reader, utf8, offset, scratch.Names);
                         break;
                 }
 
@@ -116,11 +123,14 @@ internal static class JsonTreeBuilder
 
     private static JsonData MakeObject(Scratch scratch, int start, int count)
     {
-        if (count == 0) return JsonData.WrapObject(null, null, 0);
-        var keys = scratch.Keys.AsSpan(start, count).ToArray();
+        if (count == 0) return JsonData.WrapObject(Array.Empty<string>(), Array.Empty<JsonData?>(), 0, false);
         var values = scratch.Values.AsSpan(start, count).ToArray();
-        count = RemoveDuplicateKeys(keys, values, count);
-        return JsonData.WrapObject(keys, values, count);
+        var shared = scratch.SharedKeys(start, count);
+        if (shared != null) return JsonData.WrapObject(shared, values, count, true);
+        var keys = scratch.Keys.AsSpan(start, count).ToArray();
+        var distinct = RemoveDuplicateKeys(keys, values, count);
+        if (distinct == count) scratch.RememberKeys(keys);
+        return JsonData.WrapObject(keys, values, distinct, false);
     }
 
     // A key given twice keeps its first place and its last value, as setting it twice would.
@@ -157,11 +167,11 @@ internal static class JsonTreeBuilder
     }
 
     /// <summary>A node for the scalar token the reader is on; null for a JSON null.</summary>
-    public static JsonData? Scalar(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, long offset)
+    public static JsonData? Scalar(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, long offset, string?[] names)
     {
         switch (reader.TokenType)
         {
-            case JsonTokenType.String: return new JsonData(Text(ref reader));
+            case JsonTokenType.String: return new JsonData(Text(ref reader, names));
             case JsonTokenType.Number: return Number(ref reader, utf8, offset);
             case JsonTokenType.True: return new JsonData(true);
             case JsonTokenType.False: return new JsonData(false);
@@ -184,11 +194,10 @@ internal static class JsonTreeBuilder
     }
 
     /// <summary>The text of a string or property-name token; short ASCII texts are shared.</summary>
-    public static string Text(ref Utf8JsonReader reader)
-    {
-        if (reader.ValueIsEscaped) return reader.GetString()!;
-        return NameCache.Get(reader.ValueSpan);
-    }
+    public static string Text(ref Utf8JsonReader reader) => Text(ref reader, NameCache.ThreadSlots);
+
+    private static string Text(ref Utf8JsonReader reader, string?[] names) =>
+        reader.ValueIsEscaped ? reader.GetString()! : NameCache.Get(reader.ValueSpan, names);
 
     /// <summary>The reusable stacks of one thread's builds.</summary>
     private sealed class Scratch
@@ -200,6 +209,27 @@ internal static class JsonTreeBuilder
         public readonly int[] FrameStart = new int[MaxDepth + 1];
         public readonly bool[] FrameIsObject = new bool[MaxDepth + 1];
         public readonly string?[] FrameKey = new string?[MaxDepth + 1];
+        public readonly string?[] Names = NameCache.ThreadSlots;
+
+        // Key arrays of recent objects: objects of one document (and of successive replies) often
+        // repeat the same names in the same order, and the names themselves are shared strings.
+        private readonly string[]?[] _recentKeys = new string[]?[64];
+
+        public string[]? SharedKeys(int start, int count)
+        {
+            var candidate = _recentKeys[Slot(start, count)];
+            if (candidate == null || candidate.Length != count) return null;
+            for (var i = 0; i < count; i++)
+                if (!ReferenceEquals(candidate[i], Keys[start + i])) return null;
+            return candidate;
+        }
+
+        public void RememberKeys(string[] keys) => _recentKeys[Slot(keys, 0, keys.Length)] = keys;
+
+        private int Slot(int start, int count) => Slot(Keys, start, count);
+
+        private static int Slot(string[] keys, int start, int count) =>
+            (int)((uint)(count * 31 + RuntimeHelpers.GetHashCode(keys[start]) * 7 + RuntimeHelpers.GetHashCode(keys[start + count - 1])) % 64);
 
         public static Scratch Take()
         {
@@ -242,19 +272,30 @@ internal static class JsonTreeBuilder
         private const int _cSlots = 1024;
         [ThreadStatic] private static string?[]? _slots;
 
-        public static string Get(ReadOnlySpan<byte> utf8)
+        public static string?[] ThreadSlots => _slots ??= new string?[_cSlots];
+
+        public static string Get(ReadOnlySpan<byte> utf8, string?[] slots)
         {
-            if (utf8.Length == 0) return "";
-            if (utf8.Length > _cMaxLength) return Encoding.UTF8.GetString(utf8);
-            uint hash = 2166136261;
-            foreach (var b in utf8)
+            var length = utf8.Length;
+            if (length == 0) return "";
+            if (length > _cMaxLength) return Encoding.UTF8.GetString(utf8);
+            // A cheap hash of the length and the first and last eight bytes; a collision only costs a copy.
+            ulong head, tail;
+            if (length >= 8)
             {
-                if (b >= 0x80) return Encoding.UTF8.GetString(utf8);
-                hash = (hash ^ b) * 16777619;
+                head = MemoryMarshal.Read<ulong>(utf8);
+                tail = MemoryMarshal.Read<ulong>(utf8[(length - 8)..]);
             }
-            var slots = _slots ??= new string?[_cSlots];
+            else
+            {
+                head = tail = 0;
+                for (var i = 0; i < length; i++) head = (head << 8) | utf8[i];
+            }
+            var hash = (uint)(((head * 0x9E3779B97F4A7C15UL) ^ (tail * 0xC2B2AE3D27D4EB4FUL) ^ (ulong)length) >> 40);
             ref var slot = ref slots[hash & (_cSlots - 1)];
-            if (slot != null && System.Text.Ascii.Equals(utf8, slot)) return slot;
+            // Only ASCII texts are kept, and Ascii.Equals is false for any other byte.
+            if (slot != null && Ascii.Equals(utf8, slot)) return slot;
+            if (!Ascii.IsValid(utf8)) return Encoding.UTF8.GetString(utf8);
             return slot = Encoding.ASCII.GetString(utf8);
         }
     }

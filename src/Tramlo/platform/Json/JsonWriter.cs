@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Tramlo.Platform;
 
@@ -23,14 +24,39 @@ public sealed class JsonWriter : IDisposable
     // One frame per open container: whether it is an object and whether it holds an item yet.
     private const byte _cObject = 1, _cHasItems = 2;
 
-    private char[] _buffer;
+    private char[] _buffer = Array.Empty<char>();   // rented on the first write
     private int _length;
-    private byte[] _frames = new byte[16];
+    private FrameBuffer _nearFrames;                  // the first levels live inside the writer
+    private byte[]? _deepFrames;
     private int _depth;
     private bool _afterName;
     private bool _rootWritten;
+    private bool _disposed;
 
-    public JsonWriter() => _buffer = ArrayPool<char>.Shared.Rent(_cInitialBuffer);
+    [InlineArray(32)]
+    private struct FrameBuffer
+    {
+        private byte _first;
+    }
+
+    // One writer per thread is kept for JsonData.ToJson, so writing a small tree allocates only its text.
+    [ThreadStatic] private static JsonWriter? _spare;
+
+    internal static JsonWriter RentSpare(bool prettyPrint)
+    {
+        var writer = _spare ?? new JsonWriter();
+        _spare = null;
+        writer.Reset();
+        writer.Validate = false;
+        writer.PrettyPrint = prettyPrint;
+        return writer;
+    }
+
+    internal static void ReturnSpare(JsonWriter writer)
+    {
+        writer.ReleaseBuffer();
+        _spare = writer;
+    }
 
     public bool Validate { get; set; } = true;
     public bool PrettyPrint { get; set; }
@@ -55,11 +81,19 @@ public sealed class JsonWriter : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
+        ReleaseBuffer();
+    }
+
+    private void ReleaseBuffer()
+    {
         var buffer = _buffer;
         _buffer = Array.Empty<char>();
         _length = 0;
         if (buffer.Length > 0) ArrayPool<char>.Shared.Return(buffer);
     }
+
+    private ref byte Frame(int level) => ref level < 32 ? ref _nearFrames[level] : ref _deepFrames![level - 32];
 
     // ---- structure ----
 
@@ -84,7 +118,7 @@ public sealed class JsonWriter : IDisposable
     public void WritePropertyName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (Validate && (_depth == 0 || (_frames[_depth - 1] & _cObject) == 0 || _afterName))
+        if (Validate && (_depth == 0 || (Frame(_depth - 1) & _cObject) == 0 || _afterName))
             throw new InvalidOperationException(_afterName
                 ? "JsonWriter: property name \"" + name + "\" follows a property name without a value"
                 : "JsonWriter: property name \"" + name + "\" outside an object");
@@ -183,7 +217,7 @@ public sealed class JsonWriter : IDisposable
             _rootWritten = true;
             return;
         }
-        if (Validate && (_frames[_depth - 1] & _cObject) != 0)
+        if (Validate && (Frame(_depth - 1) & _cObject) != 0)
             throw new InvalidOperationException("JsonWriter: a value in an object needs a property name first");
         Separate();
     }
@@ -192,7 +226,7 @@ public sealed class JsonWriter : IDisposable
     private void Separate()
     {
         if (_depth == 0) return;
-        ref var frame = ref _frames[_depth - 1];
+        ref var frame = ref Frame(_depth - 1);
         if ((frame & _cHasItems) != 0) Append(',');
         frame |= _cHasItems;
         if (PrettyPrint) NewLine(_depth);
@@ -202,7 +236,7 @@ public sealed class JsonWriter : IDisposable
     {
         if (Validate)
         {
-            if (_depth == 0 || ((_frames[_depth - 1] & _cObject) != 0) != isObject)
+            if (_depth == 0 || ((Frame(_depth - 1) & _cObject) != 0) != isObject)
                 throw new InvalidOperationException("JsonWriter: " + close + " does not close an open " + (isObject ? "object" : "array"));
             if (_afterName) throw new InvalidOperationException("JsonWriter: the object ends after a property name without a value");
         }
@@ -210,15 +244,16 @@ public sealed class JsonWriter : IDisposable
         if (_depth > 0)
         {
             _depth--;
-            if (PrettyPrint && (_frames[_depth] & _cHasItems) != 0) NewLine(_depth);
+            if (PrettyPrint && (Frame(_depth) & _cHasItems) != 0) NewLine(_depth);
         }
         Append(close);
     }
 
     private void Push(byte frame)
     {
-        if (_depth == _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
-        _frames[_depth++] = frame;
+        if (_depth >= 32 && (_deepFrames == null || _depth - 32 == _deepFrames.Length))
+            Array.Resize(ref _deepFrames, Math.Max(32, (_deepFrames?.Length ?? 0) * 2));
+        Frame(_depth++) = frame;
     }
 
     private void NewLine(int level)
@@ -282,10 +317,10 @@ public sealed class JsonWriter : IDisposable
     private void Reserve(int more)
     {
         if (_length + more <= _buffer.Length) return;
-        if (_buffer.Length == 0) throw new ObjectDisposedException(nameof(JsonWriter));
-        var bigger = ArrayPool<char>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + more));
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var bigger = ArrayPool<char>.Shared.Rent(Math.Max(Math.Max(_buffer.Length * 2, _cInitialBuffer), _length + more));
         _buffer.AsSpan(0, _length).CopyTo(bigger);
-        ArrayPool<char>.Shared.Return(_buffer);
+        if (_buffer.Length > 0) ArrayPool<char>.Shared.Return(_buffer);
         _buffer = bigger;
     }
 }

@@ -74,9 +74,14 @@ public sealed class DrawList
     public void Text(TextLayout layout, Vector2 origin, Color tint, float scale = 1f)
     {
         if (tint.A <= 0f) return;
-        foreach (var line in layout.Lines)
-            foreach (var run in line.Runs)
+        var lines = layout.Lines;
+        for (var l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            var runs = line.Runs;
+            for (var r = 0; r < runs.Count; r++)
             {
+                var run = runs[r];
                 var color = run.Color * tint;
                 if (color.A <= 0f || run.Text.Length == 0) continue;
                 var placed = run with { X = origin.X + run.X * scale, Baseline = origin.Y + run.Baseline * scale, Size = run.Size * scale, Color = color };
@@ -84,6 +89,7 @@ public sealed class DrawList
                 var width = run.Font.MeasureWidth(run.Text, placed.Size);
                 _commands.Add(new DrawCommand(DrawKind.Text, new Rect(placed.X, top, width, run.Font.LineHeight(placed.Size)), color, Clip, Run: placed));
             }
+        }
     }
 
     public void Line(Vector2 from, Vector2 to, Color color, float thickness = 1f)

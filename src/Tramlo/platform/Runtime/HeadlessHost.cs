@@ -10,10 +10,20 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float DEFAULT_DELTA = 1f / 60f;
 
-    public HeadlessHost()
+    private readonly bool _ownContent;
+
+    /// <param name="contentFolder">
+    /// Where scenes, templates and resources come from until the host is disposed, instead of the
+    /// packaged content (settings still come from the packaged content); a test's own folder leaves
+    /// the shared one untouched for tests running beside it.
+    /// </param>
+    public HeadlessHost(string? contentFolder = null)
     {
         ProcessState.Reset();
         Runtime.Reset();
+        if (contentFolder == null) return;
+        ContentPaths.Root = contentFolder;
+        _ownContent = true;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds of real time each (none once the app has quit).</summary>
@@ -76,5 +86,9 @@ public sealed class HeadlessHost : IDisposable
     public void Pause() => Runtime.SetPaused(true);
     public void Resume() => Runtime.SetPaused(false);
 
-    public void Dispose() => Runtime.Reset();
+    public void Dispose()
+    {
+        Runtime.Reset();
+        if (_ownContent) ContentPaths.UsePackaged();
+    }
 }

@@ -23,6 +23,18 @@ public sealed class AudioClip(string name, byte[] bytes)
 /// </summary>
 internal static class ContentPaths
 {
+    // Not part of the process reset: a test's own folder is set before its host resets the rest.
+    private static string? _override;
+
+    /// <summary>The folder scenes, templates and resources come from: the packaged content, or a headless host's own.</summary>
+    public static string Root
+    {
+        get => _override ?? AppFolders.Content;
+        set => _override = Path.GetFullPath(value);
+    }
+
+    public static void UsePackaged() => _override = null;
+
     public static bool IsSafeName(string? name)
     {
         if (string.IsNullOrWhiteSpace(name) || name.Contains('\\') || name.Contains(':') || name.Contains('\0')) return false;
@@ -36,7 +48,7 @@ internal static class ContentPaths
     public static string? Resolve(string folder, string name, string extension)
     {
         if (!IsSafeName(name)) return null;
-        var root = Path.GetFullPath(Path.Combine(AppFolders.Content, folder)) + Path.DirectorySeparatorChar;
+        var root = Path.GetFullPath(Path.Combine(Root, folder)) + Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(root, name + extension));
         return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
     }

@@ -310,7 +310,11 @@ public static class Runtime
         TeardownTree(obj);
         if (obj._rtDestroyed) return;
         if (obj._parent is { } parent) parent._children.Remove(obj);
-        else obj._scene?.RemoveRoot(obj);
+        else
+        {
+            obj._scene?.RemoveRoot(obj);
+            obj._scene = null;
+        }
         if (Selection == obj) Selection = null;
         MarkDestroyed(obj);
     }

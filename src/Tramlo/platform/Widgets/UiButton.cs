@@ -4,15 +4,17 @@ public enum EUiButtonState { Normal, Hover, Pressed, Disabled }
 
 /// <summary>
 /// A button: it colours its target widget (its own object's widget unless set) by state, normal,
-/// hover, pressed and disabled, and can swap the target sprite's name per state too. A click while
-/// enabled runs the bindings (method names in scene data) and <see cref="Clicked"/>.
+/// hover, pressed and disabled, and can swap the target sprite's name per state too. A hover or
+/// pressed colour left clear follows the normal colour (pressed a shade darker), so a button given
+/// only its brand colour stays in that colour. A click while enabled runs the bindings (method
+/// names in scene data) and <see cref="Clicked"/>.
 /// </summary>
 public class UiButton : Component, IUiInteractive
 {
     public bool _isEnabled = true;
     public UiWidget? _tweenTarget;
-    public Color _hoverColor = new(0.88f, 0.88f, 0.88f, 1f);
-    public Color _pressedColor = new(0.72f, 0.72f, 0.72f, 1f);
+    public Color _hoverColor = Color.Clear;
+    public Color _pressedColor = Color.Clear;
     public Color _disabledColor = new(0.5f, 0.5f, 0.5f, 1f);
     public string _normalSprite = "", _hoverSprite = "", _pressedSprite = "", _disabledSprite = "";
     public List<EventBinding> _onClick = new();
@@ -54,8 +56,15 @@ public class UiButton : Component, IUiInteractive
         }
     }
 
-    public Color HoverColor { get => _hoverColor; set { _hoverColor = value; UpdateState(); } }
-    public Color PressedColor { get => _pressedColor; set { _pressedColor = value; UpdateState(); } }
+    /// <summary>The hover colour; the normal colour when none is set.</summary>
+    public Color HoverColor { get => _hoverColor.A > 0f ? _hoverColor : DefaultColor; set { _hoverColor = value; UpdateState(); } }
+
+    /// <summary>The pressed colour; the normal colour a shade darker when none is set.</summary>
+    public Color PressedColor
+    {
+        get => _pressedColor.A > 0f ? _pressedColor : DefaultColor * new Color(0.8f, 0.8f, 0.8f, 1f);
+        set { _pressedColor = value; UpdateState(); }
+    }
     public Color DisabledColor { get => _disabledColor; set { _disabledColor = value; UpdateState(); } }
 
     public string NormalSprite { get => _normalSprite; set { _normalSprite = value ?? ""; UpdateState(); } }
@@ -113,8 +122,8 @@ public class UiButton : Component, IUiInteractive
         var alpha = target.Alpha;
         target.Color = (State switch
         {
-            EUiButtonState.Hover => _hoverColor,
-            EUiButtonState.Pressed => _pressedColor,
+            EUiButtonState.Hover => HoverColor,
+            EUiButtonState.Pressed => PressedColor,
             EUiButtonState.Disabled => _disabledColor,
             _ => _defaultColor,
         }) with { A = alpha };

@@ -6,7 +6,8 @@ public enum EUiInputType { Standard, Password }
 /// A one-line text input. A press on it gives it the keyboard (it becomes selected); typing, the
 /// editing keys and clipboard paste change its value; Enter submits (the bindings in scene data and
 /// <see cref="Submitted"/>) and lets the keyboard go, as does Escape or a press elsewhere. Its label
-/// shows the value, masked for passwords, or the placeholder while empty and not selected.
+/// shows the value on one line, masked for passwords (a value too long for it shows its end), or
+/// the placeholder while empty and not selected.
 /// </summary>
 public class UiInput : Component, IUiInteractive
 {
@@ -114,15 +115,21 @@ public class UiInput : Component, IUiInteractive
             label._supportMarkup = true;
             label.Color = _placeholderColor with { A = label.Alpha };
         }
-        else
+        var shown = _inputType == EUiInputType.Password ? new string(PASSWORD_CHAR, _value.Length) : _value;
+        // One line: a value wider than the label shows its end, where typing happens.
+        var hidden = 0;
+        if (!(_value.Length == 0 && !selected))
         {
-            label.Text = _inputType == EUiInputType.Password ? new string(PASSWORD_CHAR, _value.Length) : _value;
+            var font = label.Font;
+            while (hidden < shown.Length && font.MeasureWidth(shown.AsSpan(hidden), label.FontSize) > label.Width) hidden++;
+            if (hidden < shown.Length && char.IsLowSurrogate(shown[hidden])) hidden++;
+            label.Text = shown[hidden..];
             label._supportMarkup = false;
             label.Color = _activeTextColor with { A = label.Alpha };
         }
-        label._caret = selected ? _edit.Caret : -1;
-        label._selectionStart = selected ? _edit.SelectionStart : 0;
-        label._selectionLength = selected ? _edit.SelectionLength : 0;
+        label._caret = selected ? Math.Max(0, _edit.Caret - hidden) : -1;
+        label._selectionStart = selected ? Math.Max(0, _edit.SelectionStart - hidden) : 0;
+        label._selectionLength = selected ? Math.Max(0, _edit.SelectionStart + _edit.SelectionLength - hidden) - Math.Max(0, _edit.SelectionStart - hidden) : 0;
         label._caretColor = _activeTextColor;
     }
 
@@ -149,6 +156,7 @@ public class UiInput : Component, IUiInteractive
 
     protected override void OnCreated()
     {
+        if (Label is { } label) label._wrap = false;
         _edit.MoveTo(_value.Length);
         UpdateLabel();
     }

@@ -47,8 +47,22 @@ public class UiLabel : UiWidget
 
     public Font Font => Fonts.Get(_fontName);
 
-    /// <summary>The text laid out at the label's own size (its box's top left is the origin).</summary>
-    public TextLayout Layout() => TextLayout.Build(_text, Settings());
+    private TextLayout? _layout;
+    private string? _layoutText;
+    private TextSettings _layoutSettings;
+
+    /// <summary>The text laid out at the label's own size (its box's top left is the origin); kept until the text or its settings change.</summary>
+    public TextLayout Layout()
+    {
+        var settings = Settings();
+        if (_layout == null || _layoutText != _text || _layoutSettings != settings)
+        {
+            _layout = TextLayout.Build(_text, settings);
+            _layoutText = _text;
+            _layoutSettings = settings;
+        }
+        return _layout;
+    }
 
     /// <summary>The size the text takes on the canvas, before scaling.</summary>
     public Vector2 PrintedSize

@@ -4,9 +4,9 @@ namespace Tramlo.Platform;
 
 /// <summary>
 /// A list of text items of which one is selected, shown on its label. A click opens the list
-/// below the widget, on top of everything; a click on an item selects it (the change bindings and
-/// <see cref="Changed"/> run when the selection differs) and closes the list, as does a click
-/// anywhere else.
+/// below the widget, on top of everything and taking every click; a click on an item selects it
+/// (the change bindings and <see cref="Changed"/> run when the selection differs) and closes the
+/// list, as does a click anywhere else.
 /// </summary>
 public class UiPopupList : Component, IUiInteractive
 {
@@ -93,11 +93,10 @@ public class UiPopupList : Component, IUiInteractive
         Value = item;
     }
 
-    /// <summary>A press outside the open list closes it.</summary>
+    /// <summary>A press that is not on one of the open list's items closes it (the list swallows that press).</summary>
     internal void PressedElsewhere(SceneObject? hit)
     {
-        if (!IsOpen || hit != null && (hit == _popup || hit.IsDescendantOf(_popup!))) return;
-        if (hit == SceneObject) return;
+        if (!IsOpen || hit != null && hit.IsDescendantOf(_popup!)) return;
         Close();
     }
 

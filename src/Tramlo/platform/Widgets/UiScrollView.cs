@@ -9,6 +9,8 @@ public enum EUiMovement { Horizontal, Vertical, Unrestricted }
 /// another object) and moves it by drags, the wheel or code. The scroll values run from 0 (content
 /// at its start: left edge, or top edge, at the view's) to 1 (its end at the view's end); content
 /// smaller than the view stays at its start. Children pass their drags on with <see cref="UiDragScrollView"/>.
+/// With <see cref="_inertia"/> a flick keeps the content moving after the release, slowing down on
+/// the real-time clock.
 /// </summary>
 public class UiScrollView : UiPanel, IUiInteractive
 {
@@ -17,6 +19,14 @@ public class UiScrollView : UiPanel, IUiInteractive
     public UiScrollBar? _horizontalScrollBar;
     public UiScrollBar? _verticalScrollBar;
     public float _scrollWheelFactor = 60f;
+    public bool _inertia = true;
+    /// <summary>How fast a flick slows down: the share of its speed lost per second is 1 - e^-damping.</summary>
+    public float _damping = 4f;
+
+    private const float _cStopSpeed = 20f;
+    private Vector2 _velocity;
+    private int _lastDragFrame = -10;
+    private bool _coasting;
 
     public UiScrollView() => _clipping = true;
 
@@ -109,17 +119,56 @@ public class UiScrollView : UiPanel, IUiInteractive
         UpdateScrollbars();
     }
 
-    internal void LateLayout() => UpdateScrollbars();
+    internal void LateLayout()
+    {
+        if (_coasting) Coast();
+        UpdateScrollbars();
+    }
+
+    /// <summary>Stops a flick where it is.</summary>
+    public void StopMoving()
+    {
+        _coasting = false;
+        _velocity = Vector2.Zero;
+    }
 
     internal void Press(bool isDown)
     {
-        if (!isDown) RestrictWithinBounds();
+        if (isDown)
+        {
+            StopMoving();
+            return;
+        }
+        // A pointer that rested before the release flicks nothing.
+        _coasting = _inertia && Clock.FrameCount - _lastDragFrame <= 1 && _velocity.Length() > _cStopSpeed;
+        if (!_coasting) _velocity = Vector2.Zero;
+        RestrictWithinBounds();
     }
 
-    internal void Drag(Vector2 delta) => MoveBy(delta);
+    internal void Drag(Vector2 delta)
+    {
+        var dt = Clock.UnscaledDeltaTime;
+        if (dt > 0f) _velocity = Vector2.Lerp(_velocity, delta / dt, 0.5f);
+        _lastDragFrame = Clock.FrameCount;
+        MoveBy(delta);
+    }
+
+    private void Coast()
+    {
+        var dt = Clock.UnscaledDeltaTime;
+        if (dt <= 0f) return;
+        var before = Position();
+        MoveBy(_velocity * dt);
+        _velocity *= MathF.Exp(-_damping * dt);
+        // It stops when slow enough, or when it ran into an end.
+        if (_velocity.Length() < _cStopSpeed || Position() == before) StopMoving();
+    }
+
+    private Vector2 Position() => Content is { } content ? new Vector2(content.Transform.Position.X, content.Transform.Position.Y) : Vector2.Zero;
 
     internal void Scroll(float delta)
     {
+        StopMoving();
         // The wheel away from the user shows what lies above or to the left.
         MoveBy(_movement == EUiMovement.Horizontal ? new Vector2(delta * _scrollWheelFactor, 0f) : new Vector2(0f, -delta * _scrollWheelFactor));
     }

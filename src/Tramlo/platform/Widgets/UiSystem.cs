@@ -25,6 +25,8 @@ public static class UiSystem
     private static Vector2 _pressPoint, _lastPointer;
     private static bool _dragging;
     private static UiInput? _selected;
+    private static readonly Comparison<UiWidget> _byDepth = static (a, b) =>
+        a._depth != b._depth ? a._depth.CompareTo(b._depth) : a._hierarchyIndex.CompareTo(b._hierarchyIndex);
 
     static UiSystem() => ProcessState.RegisterReset(Reset);
 
@@ -91,6 +93,12 @@ public static class UiSystem
     /// <summary>The object whose widget takes the pointer at a canvas point: the hit widget of highest depth, or the top overlay when it covers that widget.</summary>
     public static SceneObject? Raycast(Vector2 canvasPoint)
     {
+        Collect();
+        return RaycastCollected(canvasPoint);
+    }
+
+    private static SceneObject? RaycastCollected(Vector2 canvasPoint)
+    {
         var overlay = TopOverlay;
         for (var i = _drawOrder.Count - 1; i >= 0; i--)
         {
@@ -138,7 +146,10 @@ public static class UiSystem
     {
         Collect();
         var pointer = UiCanvas.FromPointer(Input.PointerPosition);
-        var hit = Raycast(pointer);
+        var screen = UiCanvas.ScreenSize;
+        // What the immediate-mode GUI drew last frame lies over the widgets and keeps the pointer.
+        var overGui = Gui.Covers(new Vector2(Input.PointerPosition.X, screen.Y - Input.PointerPosition.Y));
+        var hit = overGui ? null : RaycastCollected(pointer);
 
         if (hit != _hovered)
         {
@@ -180,6 +191,8 @@ public static class UiSystem
                 else if (hit == pressed) Send(pressed, "OnClick", null);
             }
             _dragging = false;
+            // Hover changes wait while a press lasts; the release settles them.
+            if (pressed != hit && pressed.IsAlive()) Send(pressed, "OnHover", false);
             if (hit != null && hit.IsAlive()) Send(hit, "OnHover", true);
         }
 
@@ -188,7 +201,7 @@ public static class UiSystem
         if (Selected is { } selected)
         {
             if (!selected.IsActiveAndEnabled) Selected = null;
-            else if (selected.Widget is { } widget && AcceptsKeys(widget)) selected.ProcessKeys(Input.TextTyped, ReadEditKeys());
+            else if (!Gui.HasKeyboardFocus && selected.Widget is { } widget && AcceptsKeys(widget)) selected.ProcessKeys(Input.TextTyped, ReadEditKeys());
         }
     }
 
@@ -207,23 +220,29 @@ public static class UiSystem
         _popups.Clear();
         foreach (var root in Scenes.AllRoots()) Walk(root);
         _drawOrder.Clear();
-        _drawOrder.AddRange(_widgets);
-        var order = new Dictionary<UiWidget, int>(_widgets.Count);
-        for (var i = 0; i < _widgets.Count; i++) order[_widgets[i]] = i;
-        _drawOrder.Sort((a, b) => a._depth != b._depth ? a._depth.CompareTo(b._depth) : order[a].CompareTo(order[b]));
+        for (var i = 0; i < _widgets.Count; i++)
+        {
+            _widgets[i]._hierarchyIndex = i;
+            _drawOrder.Add(_widgets[i]);
+        }
+        _drawOrder.Sort(_byDepth);
     }
 
     private static void Walk(SceneObject obj)
     {
         if (!obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components)
+        // Index loops: the lists are read through interfaces, whose enumerators would allocate.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c is UiWidget w) _widgets.Add(w);
             else if (c is UiGrid g) _grids.Add(g);
             else if (c is UiPopupList p) _popups.Add(p);
         }
-        foreach (var child in obj.Children) Walk(child);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i]);
     }
 
     public static void Reset()

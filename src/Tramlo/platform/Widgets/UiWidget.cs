@@ -51,6 +51,7 @@ public class UiWidget : Component
     public EUiAnchorUpdate _anchorUpdate = EUiAnchorUpdate.OnUpdate;
 
     internal bool _anchoredOnce;
+    internal int _hierarchyIndex;
     private int _interactiveVersion = -1;
     private bool _interactive;
 

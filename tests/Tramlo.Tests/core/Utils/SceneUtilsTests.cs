@@ -100,6 +100,23 @@ public sealed class SceneUtilsTests : IDisposable
     }
 
     [Fact]
+    public void PersistingGoesThroughTheBunkerAndReleasingComesBack()
+    {
+        var item = new SceneObject("Kept");
+        item.Transform.SetDoPersistBetweenSceneLoads(true, true);
+        var bunker = PersistentBunker._pInstance;
+        Assert.Same(bunker.SceneObject, item.Parent);
+        Assert.Contains(item.Transform, bunker._pToRemoveOnNextSceneLoad);
+        Assert.True(item.IsKeptAcrossLoads);
+
+        item.Transform.SetDoPersistBetweenSceneLoads(false, false);
+        Assert.Null(item.Parent);
+        Assert.False(item.IsKeptAcrossLoads);
+        _host.Step();
+        Assert.False(bunker.SceneObject.IsAlive());
+    }
+
+    [Fact]
     public void ObsoleteTouchCountLogsAnError()
     {
         using var log = new LogCapture();

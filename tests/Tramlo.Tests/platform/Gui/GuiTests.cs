@@ -45,7 +45,7 @@ public class GuiTests
     [Fact]
     public void A_disabled_button_is_drawn_but_never_clicks()
     {
-        bool Disabled() { Gui.enabled = false; return Gui.Button(ButtonRect, "OK"); }
+        bool Disabled() { Gui.Enabled = false; return Gui.Button(ButtonRect, "OK"); }
         Frame(At(20, 20, down: true, pressed: true), Disabled);
         Assert.False(Frame(At(20, 20, released: true), Disabled));
         Assert.Contains(Gui.Commands.Commands, c => c.Kind == DrawKind.Text);
@@ -98,8 +98,8 @@ public class GuiTests
         scroll = Frame(At(50, 50, wheel: -2f), () => Pass(scroll));
         Assert.True(scroll.Y > 0f);
         var text = Gui.Commands.Commands.Single(c => c.Kind == DrawKind.Text);
-        Assert.Equal(150f + Gui.skin.Label.Padding.Top - scroll.Y, text.Rect.Y, 1);
-        Assert.Equal(new Rect(0, 0, 200 - Gui.skin.VerticalScrollbar.FixedWidth, 100), text.Clip);
+        Assert.Equal(150f + Gui.Skin.Label.Padding.Top - scroll.Y, text.Rect.Y, 1);
+        Assert.Equal(new Rect(0, 0, 200 - Gui.Skin.VerticalScrollbar.FixedWidth, 100), text.Clip);
         scroll = Frame(At(50, 50, wheel: -1000f), () => Pass(scroll));
         Assert.Equal(300f, scroll.Y);
         scroll = Frame(At(350, 250, wheel: 5f), () => Pass(scroll));
@@ -135,7 +135,7 @@ public class GuiTests
     {
         Frame(GuiInput.None, () =>
         {
-            GuiLayout.BeginVertical(Gui.skin.Box);
+            GuiLayout.BeginVertical(Gui.Skin.Box);
             GuiLayout.Label("inside");
             GuiLayout.EndVertical();
             return 0;
@@ -181,6 +181,24 @@ public sealed class GuiPassTests : IDisposable
         Assert.Equal(1, probe.Clicks);
         Assert.Equal(Clock.FrameCount, Gui.CommandFrame);
         Assert.Contains(Gui.Commands.Commands, c => c.Kind == DrawKind.Text && c.Run.Text == "Tap");
+    }
+
+    [Fact]
+    public void Widgets_under_a_gui_control_leave_the_press_to_the_gui()
+    {
+        var probe = new SceneObject("Probe").AddComponent<GuiButtonProbe>();
+        var below = new SceneObject("Below");
+        var solid = below.AddComponent<UiSolid>();
+        solid.Width = (int)UiCanvas.Size.X;
+        solid.Height = (int)UiCanvas.Size.Y;
+        var button = below.AddComponent<UiButton>();
+        var widgetClicks = 0;
+        button.Clicked += () => widgetClicks++;
+        _host.Step(2);
+        _host.Click(new Vector2(20f, UiCanvas.ScreenSize.Y - 20f));
+        Assert.Equal((1, 0), (probe.Clicks, widgetClicks));
+        _host.Click(new Vector2(300f, 300f));
+        Assert.Equal((1, 1), (probe.Clicks, widgetClicks));
     }
 
     [Fact]

@@ -253,6 +253,30 @@ public class JsonDataTests
     }
 
     [Fact]
+    public void ObjectsParsedWithTheSameNamesChangeIndependently()
+    {
+        var list = JsonData.Parse("[{\"a\":1,\"b\":2},{\"a\":3,\"b\":4},{\"a\":5,\"b\":6},{\"a\":7,\"b\":8}]")!;
+        list[0]!["c"] = 9;
+        list[1]!.Remove("a");
+        list[2]!.Clear();
+        list[3]!["a"] = "x";
+        Assert.Equal("[{\"a\":1,\"b\":2,\"c\":9},{\"b\":4},{},{\"a\":\"x\",\"b\":8}]", list.ToJson());
+        list[2]!["z"] = 0;
+        Assert.Equal("{\"z\":0}", list[2]!.ToJson());
+        var again = JsonData.Parse("{\"a\":1,\"b\":2}")!;
+        Assert.Equal(new[] { "a", "b" }, again.Keys);
+    }
+
+    [Fact]
+    public void DeepTreesAreWrittenAndPrettyPrinted()
+    {
+        var text = string.Concat(Enumerable.Repeat("{\"k\":[", 100)) + "1" + string.Concat(Enumerable.Repeat("]}", 100));
+        var node = JsonData.Parse(text)!;
+        Assert.Equal(text, node.ToJson());
+        Assert.True(JsonData.DeepEquals(node, JsonData.Parse(node.ToJson(true))));
+    }
+
+    [Fact]
     public void ArraysInsertRemoveAndClear()
     {
         var list = JsonData.NewArray(1, 3);
@@ -266,6 +290,25 @@ public class JsonDataTests
         Assert.Equal(JsonType.Array, list.Type);
         Assert.Equal("[]", list.ToJson());
         Assert.Throws<ArgumentOutOfRangeException>(() => list[0]);
+    }
+
+    [Fact]
+    public void SimilarNamesAndTextsStayApart()
+    {
+        var node = JsonData.Parse("{\"abcdefgh1abcdefgh\":\"abcdefgh1abcdefgh\",\"abcdefgh2abcdefgh\":\"abcdefgh2abcdefgh\",\"ab\":\"ba\",\"\u00e9\":\"\u00e8\",\"\":\"\"}")!;
+        Assert.Equal(new[] { "abcdefgh1abcdefgh", "abcdefgh2abcdefgh", "ab", "\u00e9", "" }, node.Keys);
+        Assert.Equal(new[] { "abcdefgh1abcdefgh", "abcdefgh2abcdefgh", "ba", "\u00e8", "" }, node.Values.Select(v => v!.GetString()));
+    }
+
+    [Fact]
+    public void ALeadingByteOrderMarkIsSkipped()
+    {
+        Assert.Equal(1, JsonData.Parse("\uFEFF{\"a\":1}")!["a"]!.GetInt());
+        Assert.Equal(2, JsonData.Parse("\uFEFF[2]"u8)![0]!.GetInt());
+        var reader = new JsonTokenReader("\uFEFF[]");
+        Assert.True(reader.Read());
+        Assert.Equal(JsonToken.ArrayStart, reader.Token);
+        Assert.Throws<JsonParseException>(() => JsonData.Parse("[\uFEFF]"));
     }
 
     [Fact]

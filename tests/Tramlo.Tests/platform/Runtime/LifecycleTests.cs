@@ -225,6 +225,7 @@ public sealed class LifecycleTests : IDisposable
         Assert.False(o.IsAlive());
         Assert.False(c.IsAlive());
         Assert.Null(SceneObject.Find("a"));
+        Assert.Null(o.Scene);
     }
 
     [Fact]

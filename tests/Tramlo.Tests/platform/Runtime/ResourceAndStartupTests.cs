@@ -7,7 +7,9 @@ namespace Tramlo.Tests.Platform;
 public sealed class ResourceAndStartupTests : IDisposable
 {
     private readonly TempContent _content = new();
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
+
+    public ResourceAndStartupTests() => _host = new HeadlessHost(_content.Root);
 
     public void Dispose()
     {
@@ -72,6 +74,29 @@ public sealed class ResourceAndStartupTests : IDisposable
             Assert.True(HostFlags.IsEditor && HostFlags.IsDevelopmentBuild);
         }
         finally { AppFolders.Root = root; }
+    }
+
+    [Fact]
+    public void StartUpReadsTheUserSettingsThenTheCommandLineAndLogsToAFile()
+    {
+        var root = AppFolders.Root;
+        var dataDir = Path.Combine(_content.Root, "data-root");
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, HostStartup.USER_SETTINGS_FILE), """{ "a": "user", "b": "user" }""");
+        var (console, file) = HostStartup.Start(new[] { "--data-dir", dataDir, "--set", "b=line" });
+        try
+        {
+            Log.Info("written to the file");
+            Assert.Equal(("user", "line"), (Settings.GetString("a", ""), Settings.GetString("b", "")));
+            file.Dispose();
+            Assert.Contains("written to the file", File.ReadAllText(Path.Combine(dataDir, "logs", HostStartup.LOG_FILE)));
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+            Log.RemoveSink(file);
+            AppFolders.Root = root;
+        }
     }
 
     [Theory]

@@ -47,10 +47,11 @@ public sealed class Sample : Component
 public sealed class SceneFileTests : IDisposable
 {
     private readonly TempContent _content = new();
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
 
     public SceneFileTests()
     {
+        _host = new HeadlessHost(_content.Root);
         ComponentTypes.Register<Sample>();
         ComponentTypes.Register<Quiet>();
         Recorder.Journal.Clear();
@@ -336,7 +337,8 @@ public sealed class SceneFileTests : IDisposable
     [Fact]
     public void TheShippedMainSceneShowsALineOfText()
     {
-        _content.Dispose(); // back to the shipped content
+        _host.Dispose(); // back to the shipped content
+        using var shipped = new HeadlessHost();
         Assert.True(Scenes.Load("Main"));
         Assert.False(string.IsNullOrEmpty(SceneObject.FindObjectOfType<TextBanner>()?.Text));
     }

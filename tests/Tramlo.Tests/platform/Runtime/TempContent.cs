@@ -2,16 +2,19 @@ using Tramlo.Platform;
 
 namespace Tramlo.Tests.Platform;
 
-/// <summary>A content folder of a test's own (scenes, templates, resources); the shipped one comes back on dispose.</summary>
+/// <summary>
+/// A content folder of a test's own (scenes, templates, resources) that the runtime reads until
+/// disposed (or until the next headless host); the shipped one, which parallel tests keep reading
+/// through <see cref="AppFolders.Content"/>, stays as it is.
+/// </summary>
 internal sealed class TempContent : IDisposable
 {
-    private readonly string _previous = AppFolders.Content;
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "tramlo-content-" + Guid.NewGuid().ToString("N"));
 
     public TempContent()
     {
         Directory.CreateDirectory(Root);
-        AppFolders.Content = Root;
+        ContentPaths.Root = Root;
     }
 
     public string Write(string relativePath, string text) => WriteBytes(relativePath, System.Text.Encoding.UTF8.GetBytes(text));
@@ -29,7 +32,7 @@ internal sealed class TempContent : IDisposable
 
     public void Dispose()
     {
-        AppFolders.Content = _previous;
+        ContentPaths.UsePackaged();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

@@ -164,6 +164,24 @@ public sealed class WidgetTests : IDisposable
         Assert.Empty(handlers.Calls);
     }
 
+    [Fact]
+    public void A_press_released_elsewhere_leaves_the_button_in_its_normal_state()
+    {
+        var sprite = Make<UiSolid>("Button");
+        var button = sprite.SceneObject.AddComponent<UiButton>();
+        _host.Step();
+        _host.MovePointer(UiCanvas.ToPointer(Vector2.Zero));
+        _host.PointerDown();
+        _host.Step();
+        Assert.Equal(EUiButtonState.Pressed, button.State);
+        _host.MovePointer(UiCanvas.ToPointer(new Vector2(0f, 400f)));
+        _host.Step();
+        _host.PointerUp();
+        _host.Step();
+        Assert.Equal(EUiButtonState.Normal, button.State);
+        Assert.Equal(button.DefaultColor, sprite.Color);
+    }
+
     private (UiInput input, UiLabel label, Handlers handlers) TextInput()
     {
         var handlers = new SceneObject("Screen").AddComponent<Handlers>();
@@ -219,6 +237,18 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_value_too_long_for_its_label_shows_its_end_with_the_caret()
+    {
+        var (input, label, _) = TextInput();
+        _host.Step();
+        input.Activate();
+        input.Value = new string('w', 200);
+        Assert.True(label.Text.Length < 200);
+        Assert.True(label.Font.MeasureWidth(label.Text, label.FontSize) <= label.Width);
+        Assert.Equal(label.Text.Length, label._caret);
+    }
+
+    [Fact]
     public void An_overlay_keeps_key_input_from_a_text_input_below_it()
     {
         var (input, _, _) = TextInput();
@@ -263,6 +293,7 @@ public sealed class WidgetTests : IDisposable
     public void Dragging_a_card_scrolls_its_view_within_range_and_the_bar_follows()
     {
         var (view, _) = ScrollRow(8);
+        view._inertia = false;
         var barObj = new SceneObject("Bar");
         var bar = barObj.AddComponent<UiScrollBar>();
         view._horizontalScrollBar = bar;
@@ -280,6 +311,30 @@ public sealed class WidgetTests : IDisposable
         _host.Scroll(-100f);
         _host.Step();
         Assert.Equal(1f, view.HorizontalValue, 3);
+    }
+
+    [Fact]
+    public void A_flick_keeps_the_content_moving_after_the_release_until_it_slows_down()
+    {
+        var (view, _) = ScrollRow(12);       // 800 of travel
+        _host.Step(2);
+        _host.MovePointer(UiCanvas.ToPointer(new Vector2(150f, 0f)));
+        _host.PointerDown();
+        _host.Step();
+        _host.MovePointer(UiCanvas.ToPointer(new Vector2(130f, 0f)));
+        _host.Step();
+        _host.MovePointer(UiCanvas.ToPointer(new Vector2(110f, 0f)));
+        _host.PointerUp();
+        _host.Step();
+        var released = view.HorizontalValue;
+        _host.Step(10);
+        var coasted = view.HorizontalValue;
+        Assert.True(coasted > released, $"{coasted} after {released}");
+        _host.Step(120);
+        var settled = view.HorizontalValue;
+        _host.Step(10);
+        Assert.Equal(settled, view.HorizontalValue);
+        Assert.InRange(settled, coasted, 1f);
     }
 
     [Fact]
@@ -324,6 +379,15 @@ public sealed class WidgetTests : IDisposable
         Assert.False(list.IsOpen);
         Assert.Equal("globex", list.Value);
         Assert.Equal(new[] { "OnPicked globex" }, handlers.Calls);
+
+        Click(Vector2.Zero);
+        Assert.True(list.IsOpen);
+        Click(new Vector2(0f, 500f));
+        Assert.False(list.IsOpen);
+        Click(Vector2.Zero);
+        Click(Vector2.Zero);                          // its own box closes it again
+        Assert.False(list.IsOpen);
+        Assert.Equal("globex", list.Value);
     }
 
     [Fact]
@@ -416,6 +480,25 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(new Color(0f, 0f, 0f, 0.5f), runs[1].Color);
         var box = label.DrawRect;
         Assert.InRange(runs[0].Rect.Y, box.Y, box.YMax);
+    }
+
+    [Fact]
+    public void A_sprite_takes_its_pixel_size_from_the_atlas_and_can_change_atlas_at_run_time()
+    {
+        var sprite = Make<UiSprite>("Icon", width: 10, height: 10);
+        sprite.Atlas = UiAtlas.Get("sample");
+        sprite.SpriteName = "dot";
+        sprite.MakePixelPerfect();
+        Assert.Equal((32, 32), (sprite.Width, sprite.Height));
+        var other = new UiAtlas("curved", Texture.Solid("curved", 128, 128, Color.White),
+            new[] { new UiAtlasSprite("dot", new Rect(0f, 0f, 64f, 48f), default) });
+        sprite.Atlas = other;
+        sprite.MakePixelPerfect();
+        Assert.Equal((64, 48), (sprite.Width, sprite.Height));
+        _host.Step(2);
+        var drawn = UiSystem.DrawList.Commands.Single(c => c.Kind == DrawKind.Texture);
+        Assert.Same(other.Texture, drawn.Texture);
+        Assert.Equal(new Rect(0f, 0f, 0.5f, 0.375f), drawn.Uv);
     }
 
     [Fact]
