@@ -16,12 +16,12 @@ public sealed class KovrinBetterList<T> : IEnumerable<T>
 
     /// <summary>The storage; its length is the capacity. Empty until the first growth, and after
     /// <see cref="Release"/> or trimming an empty list.</summary>
-    internal T[] buffer = Array.Empty<T>();
+    internal T[] buffer;
 
     /// <summary>Items in use: buffer[0] .. buffer[size - 1].</summary>
     internal int size;
 
-    public KovrinBetterList() { }
+    public KovrinBetterList() => buffer = Array.Empty<T>();
 
     public KovrinBetterList(int capacity)
     {
