@@ -357,7 +357,8 @@ public sealed class JsonData
         var writer = JsonWriter.RentSpare(prettyPrint);
         try
         {
-            WriteTo(writer);
+            if (prettyPrint) WriteTo(writer);
+            else WriteCompact(writer, this, 0);
             return writer.ToString();
         }
         finally
@@ -403,6 +404,52 @@ public sealed class JsonData
                 writer.WriteArrayStart();
                 for (var i = 0; i < node._count; i++) Write(writer, elements[i], depth + 1);
                 writer.WriteArrayEnd();
+                break;
+        }
+    }
+
+    // The compact form straight into the writer's buffer: a tree always forms valid JSON, so the
+    // writer's per-token bookkeeping is skipped.
+    private static void WriteCompact(JsonWriter writer, JsonData? node, int depth)
+    {
+        switch (node?._payload)
+        {
+            case null:
+                writer.RawNull();
+                break;
+            case string text:
+                writer.RawString(text);
+                break;
+            case KindTag tag:
+                switch (tag.Kind)
+                {
+                    case JsonType.Int:
+                    case JsonType.Long: writer.RawInteger(node._bits); break;
+                    case JsonType.Double: writer.RawDouble(BitConverter.Int64BitsToDouble(node._bits)); break;
+                    default: writer.RawBool(node._bits != 0); break;
+                }
+                break;
+            case MemberStore members:
+                CheckDepth(depth);
+                writer.RawChar('{');
+                for (var i = 0; i < node._count; i++)
+                {
+                    if (i > 0) writer.RawChar(',');
+                    writer.RawString(members.Keys[i]);
+                    writer.RawChar(':');
+                    WriteCompact(writer, members.Values[i], depth + 1);
+                }
+                writer.RawChar('}');
+                break;
+            case JsonData?[] elements:
+                CheckDepth(depth);
+                writer.RawChar('[');
+                for (var i = 0; i < node._count; i++)
+                {
+                    if (i > 0) writer.RawChar(',');
+                    WriteCompact(writer, elements[i], depth + 1);
+                }
+                writer.RawChar(']');
                 break;
         }
     }
