@@ -15,6 +15,7 @@ internal sealed class ProbeStep : InitialisationObject
     public int StartCalls;
     public int StartedFrame = -1;
     public int FinishedFrame = -1;
+    public Action? OnStart;
     private int _runLeft;
 
     public InitialisationState State => _currentState;
@@ -28,6 +29,7 @@ internal sealed class ProbeStep : InitialisationObject
     protected override void startInitialising()
     {
         StartCalls++;
+        OnStart?.Invoke();
         if (StartCalls <= WaitPasses) return;
         StartedFrame = Clock.FrameCount;
         _runLeft = RunPasses;
@@ -151,6 +153,21 @@ public class InitialisationTests : IDisposable
             "InitFacade: Job 'A' started",
             "InitFacade: Job 'A' finished",
         }, log.Texts(LogLevel.Info));
+    }
+
+    [Fact]
+    public void HasFinishedReadsFalseFromTheFirstStartOfAPassToItsEnd()
+    {
+        var steps = MakeSteps("A:0,0 B:0,0");
+        var coordinator = InitialisationFacade.Instance;
+        bool? duringA = null, duringB = null;
+        steps["A"].OnStart = () => duringA = coordinator._pHasFinished;
+        steps["B"].OnStart = () => duringB = coordinator._pHasFinished;
+
+        _host.Step();
+
+        Assert.Equal((true, false), (duringA, duringB));
+        Assert.True(coordinator._pHasFinished);
     }
 
     [Fact]

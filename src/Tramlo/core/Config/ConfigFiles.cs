@@ -8,9 +8,10 @@ namespace Tramlo.Core;
 /// </summary>
 public sealed class ConfigFiles : Component, ConfigData.ISchemas
 {
-    internal TextAsset? _defaultConfig;
-    internal TextAsset? _mainSchema;
-    internal TextAsset?[]? _subSchemas;
+    // Set in the scene, by resource name.
+    public TextAsset? _defaultConfig;
+    public TextAsset? _mainSchema;
+    public TextAsset?[]? _subSchemas;
 
     private JsonData? _defaultConfigData;
     private JsonData? _mainSchemaData;

@@ -130,7 +130,7 @@ public partial class Neuron
             case "merge":
                 break;
             case "value":
-                if (text != null) node.value = new Value(node, text);
+                node.value = new Value(node, text);
                 break;
             case "values":
                 if (text == null) throw new NeuronException("\"values\" of \"" + node.name + "\" is not a text");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Tramlo.Core;
 using Tramlo.Platform;
 
@@ -93,8 +94,7 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
     public Neuron add(Neuron neuron)
     {
         if (neuron.parent != null) throw new NeuronException("\"" + neuron.name + "\" is already part of another hierarchy");
-        for (var n = this; n != null; n = n.parent)
-            if (ReferenceEquals(n, neuron)) throw new NeuronException("\"" + neuron.name + "\" cannot be added below itself");
+        RefuseBelowItself(neuron);
         children ??= new KovrinBetterList<Neuron>(CHILDREN_CAPACITY);
         if (containsChild(neuron.name)) neuron.name = UniqueName(neuron.name, this);
         children.Add(neuron);
@@ -105,9 +105,17 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
     /// <summary>Moves a neuron from wherever it is to the end of this neuron's children.</summary>
     public Neuron reparent(Neuron neuron)
     {
+        // Refused before detaching: a neuron moved below itself would otherwise be cut out of its tree.
+        RefuseBelowItself(neuron);
         neuron.parent?.children?.Remove(neuron);
         neuron.parent = null;
         return add(neuron);
+    }
+
+    private void RefuseBelowItself(Neuron neuron)
+    {
+        for (var n = this; n != null; n = n.parent)
+            if (ReferenceEquals(n, neuron)) throw new NeuronException("\"" + neuron.name + "\" cannot be added below itself");
     }
 
     public void makeLeaf()
@@ -132,7 +140,10 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
             children.Release();
         }
         Dispose(true);
+        GC.SuppressFinalize(this);
     }
+
+    ~Neuron() => Dispose(false);
 
     protected virtual void Dispose(bool disposing) { }
 
@@ -216,7 +227,7 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
     public Neuron getChild(int index) =>
         children != null && (uint)index < (uint)children.Count
             ? children[index]
-            : throw new NeuronException("Failed to find child at \"" + index + "\" within \"" + name + "\"");
+            : throw new NeuronException("Failed to find child at \"" + index.ToString(CultureInfo.InvariantCulture) + "\" within \"" + name + "\"");
 
     public Neuron? getChild(string name) => tryGetChild(name);
 
@@ -275,7 +286,7 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
     }
 
     /// <summary>The value of the child "value_" + index.</summary>
-    public Value? tryGetValue(int index) => tryGetChild("value_" + index)?.value;
+    public Value? tryGetValue(int index) => tryGetChild("value_" + index.ToString(CultureInfo.InvariantCulture))?.value;
 
     /// <summary>A direct child of that name, else the first hit of each child's own search, last child first.</summary>
     public Neuron? tryFind(string name)
@@ -316,7 +327,7 @@ public partial class Neuron : IEnumerable<Neuron>, IDisposable
         return string.Join("/", names);
     }
 
-    public IEnumerator<Neuron> GetEnumerator()
+    public virtual IEnumerator<Neuron> GetEnumerator()
     {
         if (children == null) yield break;
         foreach (var child in children) yield return child;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Tramlo.Core;
 using Tramlo.Platform;
+using Tramlo.Tests.Platform;
 using Tramlo.Tests.Support;
 
 namespace Tramlo.Tests.Core;
@@ -203,17 +204,20 @@ public class ConfigDataTests
     public void ConfigurationReadsAndWritesBackThroughReferencedSchemas()
     {
         using var host = new HeadlessHost();
-        var files = new SceneObject("Config").AddComponent<ConfigFiles>();
-        files._defaultConfig = Asset("defaults", "{\"window\":{\"title\":\"Tramlo\",\"size\":[800,600]},\"audio\":{\"volume\":0.8,\"muted\":false}}");
-        files._mainSchema = Asset("Settings", "{\"type\":\"object\",\"properties\":{\"window\":{\"$ref\":\"Window\"},\"audio\":{\"$ref\":\"audio\"}}}");
-        files._subSchemas = new[]
-        {
-            Asset("window", "{\"type\":\"object\",\"properties\":{\"title\":{\"type\":\"string\"},\"size\":{\"type\":\"array\",\"items\":{\"$ref\":\"Pixels\"}}}}"),
-            null,
-            Asset("pixels", "{\"type\":\"integer\",\"default\":1}"),
-            Asset("audio", "{\"allOf\":[{\"type\":\"object\",\"properties\":{\"volume\":{\"type\":\"number\",\"default\":1.0}}},"
-                + "{\"type\":\"object\",\"properties\":{\"muted\":{\"type\":\"boolean\"}}}]}"),
-        };
+        using var content = new TempContent();
+        content.Write("resources/defaults.json", "{\"window\":{\"title\":\"Tramlo\",\"size\":[800,600]},\"audio\":{\"volume\":0.8,\"muted\":false}}");
+        content.Write("resources/Settings.json", "{\"type\":\"object\",\"properties\":{\"window\":{\"$ref\":\"Window\"},\"audio\":{\"$ref\":\"audio\"}}}");
+        content.Write("resources/window.json", "{\"type\":\"object\",\"properties\":{\"title\":{\"type\":\"string\"},\"size\":{\"type\":\"array\",\"items\":{\"$ref\":\"Pixels\"}}}}");
+        content.Write("resources/pixels.json", "{\"type\":\"integer\",\"default\":1}");
+        content.Write("resources/audio.json", "{\"allOf\":[{\"type\":\"object\",\"properties\":{\"volume\":{\"type\":\"number\",\"default\":1.0}}},"
+            + "{\"type\":\"object\",\"properties\":{\"muted\":{\"type\":\"boolean\"}}}]}");
+        // The assets are the scene's to set.
+        content.Scene("Config", """
+            [ { "name": "Config", "components": [ { "type": "ConfigFiles", "fields": {
+                "_defaultConfig": "defaults", "_mainSchema": "Settings", "_subSchemas": [ "window", null, "pixels", "audio" ] } } ] } ]
+            """);
+        Assert.True(Scenes.Load("Config"));
+        var files = SceneObject.FindObjectOfType<ConfigFiles>()!;
         files.Initialise();
         var target = new MapTarget();
 
@@ -227,8 +231,6 @@ public class ConfigDataTests
         var refs = ConfigData.ConcatSchema(files)["refs"]!;
         Assert.Equal(new[] { "Window", "Pixels", "audio" }, refs.Keys);
     }
-
-    private static TextAsset Asset(string name, string text) => new(name, Encoding.UTF8.GetBytes(text));
 
     [Fact]
     public void ReferenceSearchVisitsEachIdOnceAndRecordsMissingOnes()

@@ -31,6 +31,10 @@ public class NeuronJsonTests
         Assert.True(a.getChild(0).leaf);
         Assert.Equal("2", a.getText("x"));
         Assert.Null(a.getParent());
+
+        // A null "value" still makes a TEXT value, holding no text.
+        var blank = Neuron.generate("{\"Neuron\":{\"value\":null}}", null)!;
+        Assert.Equal((DiraRezizid.ValueType.TEXT, null, ""), (blank.getValue()!.type, blank.getValue()!.text, blank.Text));
     }
 
     [Fact]

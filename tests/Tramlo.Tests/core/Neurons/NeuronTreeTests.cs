@@ -199,6 +199,12 @@ public class NeuronTreeTests
         Assert.Equal(0, _a.numChildren());
         Assert.Same(other, _b.getParent());
         Assert.Same(_b, other.getNeuron("b"));
+
+        // Below itself is refused before anything moves.
+        var c = _a.addChild("c");
+        Assert.Throws<NeuronException>(() => c.reparent(_a));
+        Assert.Same(_r, _a.getParent());
+        Assert.True(_r.containsChild("a"));
     }
 
     [Fact]
