@@ -465,6 +465,50 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_tween_asked_to_play_every_frame_keeps_its_pace_and_stays_at_its_end()
+    {
+        var handlers = new SceneObject("Screen").AddComponent<Handlers>();
+        var w = Make<UiSolid>("Grid", handlers.SceneObject);
+        var tween = w.SceneObject.AddComponent<UiTweenAlpha>();
+        tween._from = 0f;
+        tween._to = 1f;
+        tween._duration = 0.5f;
+        tween._onFinished.Add(new EventBinding("OnDone"));
+        tween.PlayReverse();
+        tween.ResetToBeginning();
+        Assert.Equal(1f, w.Alpha);
+
+        // A list screen fading out asks for the reverse play in each frame of the fade.
+        for (var frame = 0; frame < 4; frame++)
+        {
+            tween.PlayReverse();
+            _host.Step(1, 0.25f);
+        }
+        Assert.Equal(0f, w.Alpha, 3);
+        Assert.Equal(new[] { "OnDone" }, handlers.Calls);
+
+        tween.PlayReverse();
+        _host.Step(1, 0.25f);
+        _host.Step(1, 0.25f);
+        Assert.Equal(0f, w.Alpha, 3);
+    }
+
+    [Fact]
+    public void A_tween_whose_object_was_inactive_goes_on_where_it_stopped()
+    {
+        var w = Make<UiSolid>("Panel");
+        var tween = UiTweenAlpha.Begin(w.SceneObject, 1f, 0f);
+        _host.Step(1, 0.25f);
+        _host.Step(1, 0.25f);
+        w.SceneObject.SetActive(false);
+        _host.Step(4, 0.25f);
+        w.SceneObject.SetActive(true);
+        _host.Step(1, 0.25f);
+        Assert.Equal(0.5f, w.Alpha, 3);
+        Assert.True(tween.Enabled);
+    }
+
+    [Fact]
     public void A_label_draws_its_text_in_its_colour_where_it_stands()
     {
         var label = Make<UiLabel>("Title", position: new Vector2(0f, 200f), width: 600, height: 80);
