@@ -236,6 +236,25 @@ public sealed class WidgetTests : IDisposable
         Assert.False(input.IsSelected);
     }
 
+    [Theory]
+    [InlineData(Key.C, "secret")]
+    [InlineData(Key.X, "secret")]
+    public void A_password_input_keeps_its_value_off_the_clipboard(Key key, string left)
+    {
+        var (input, _, _) = TextInput();
+        input.InputType = EUiInputType.Password;
+        input.Value = "secret";
+        Input.ClipboardText = "before";
+        input.Activate();
+        _host.Step();
+        _host.KeyDown(Key.LeftControl);
+        _host.PressKey(Key.A);
+        _host.PressKey(key);
+        _host.KeyUp(Key.LeftControl);
+        Assert.Equal("before", Input.ClipboardText);
+        Assert.Equal(left, input.Value);
+    }
+
     [Fact]
     public void A_value_too_long_for_its_label_shows_its_end_with_the_caret()
     {
