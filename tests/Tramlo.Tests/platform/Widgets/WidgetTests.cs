@@ -111,6 +111,28 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_dimmer_or_overlay_faded_out_lets_clicks_through_to_what_lies_below()
+    {
+        var handlers = new SceneObject("Screen").AddComponent<Handlers>();
+        var button = Make<UiSolid>("Button", handlers.SceneObject, depth: 1);
+        button.SceneObject.AddComponent<UiButton>()._onClick.Add(new EventBinding("OnOk"));
+        var dimmer = Make<UiSolid>("Dimmer", handlers.SceneObject, depth: 5, width: 720, height: 1280);
+        dimmer._collider = true;
+        var busy = Make<UiPanel>("Busy", depth: 8, width: 720, height: 1280);
+        busy.IsOverlay = true;
+
+        Click(Vector2.Zero);
+        busy.Alpha = 0f;
+        Click(Vector2.Zero);
+        Assert.Empty(handlers.Calls);
+
+        // The help pop-up's background tweens to alpha 0 when it hides; the screen below works again.
+        dimmer.Alpha = 0f;
+        Click(Vector2.Zero);
+        Assert.Equal(new[] { "OnOk" }, handlers.Calls);
+    }
+
+    [Fact]
     public void A_clipping_panel_hides_and_shields_what_lies_outside_it()
     {
         var panel = Make<UiPanel>("Clip", width: 100, height: 100);
