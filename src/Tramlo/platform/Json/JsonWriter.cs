@@ -15,11 +15,14 @@ namespace Tramlo.Platform;
 public sealed class JsonWriter : IDisposable
 {
     private const int _cInitialBuffer = 1024;
+    private const int _cKeptBuffer = 4096;
     private const int _cIndent = 2;
 
-    private static readonly SearchValues<char> _escaped = SearchValues.Create(
+    // ASCII only, so the search stays on the fast vector path; the two line separators are found
+    // by a range search of their own.
+    private static readonly SearchValues<char> _escapedAscii = SearchValues.Create(
         "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\b\t\n\u000B\f\r\u000E\u000F" +
-        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001A\u001B\u001C\u001D\u001E\u001F\u2028\u2029");
+        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001A\u001B\u001C\u001D\u001E\u001F");
 
     // One frame per open container: whether it is an object and whether it holds an item yet.
     private const byte _cObject = 1, _cHasItems = 2;
@@ -54,7 +57,8 @@ public sealed class JsonWriter : IDisposable
 
     internal static void ReturnSpare(JsonWriter writer)
     {
-        writer.ReleaseBuffer();
+        // A small buffer stays with the spare writer; a large one goes back to the pool.
+        if (writer._buffer.Length > _cKeptBuffer) writer.ReleaseBuffer();
         _spare = writer;
     }
 
@@ -173,16 +177,36 @@ public sealed class JsonWriter : IDisposable
     /// NaN and the infinities have no JSON form and raise.</summary>
     public void Write(double value)
     {
-        if (!double.IsFinite(value)) throw new InvalidOperationException("JsonWriter: JSON has no form for " + value.ToString(CultureInfo.InvariantCulture));
+        if (!double.IsFinite(value)) RawDouble(value); // raises before anything is written
         BeginValue();
-        Reserve(34);
-        _length += FormatDouble(value, _buffer.AsSpan(_length));
+        RawDouble(value);
     }
 
     public void WriteNull()
     {
         BeginValue();
         Append("null");
+    }
+
+    // ---- raw output for callers that guarantee valid JSON themselves (no bookkeeping) ----
+
+    internal void RawChar(char c) => Append(c);
+    internal void RawString(string value) => AppendString(value);
+    internal void RawBool(bool value) => Append(value ? "true" : "false");
+    internal void RawNull() => Append("null");
+
+    internal void RawInteger(long value)
+    {
+        Reserve(20);
+        value.TryFormat(_buffer.AsSpan(_length), out var n, default, CultureInfo.InvariantCulture);
+        _length += n;
+    }
+
+    internal void RawDouble(double value)
+    {
+        if (!double.IsFinite(value)) throw new InvalidOperationException("JsonWriter: JSON has no form for " + value.ToString(CultureInfo.InvariantCulture));
+        Reserve(34);
+        _length += FormatDouble(value, _buffer.AsSpan(_length));
     }
 
     internal static string FormatDouble(double value)
@@ -271,7 +295,7 @@ public sealed class JsonWriter : IDisposable
         _buffer[_length++] = '"';
         while (true)
         {
-            var plain = text.IndexOfAny(_escaped);
+            var plain = IndexOfEscaped(text);
             var run = plain < 0 ? text : text[..plain];
             Reserve(run.Length + 1);
             run.CopyTo(_buffer.AsSpan(_length));
@@ -281,6 +305,14 @@ public sealed class JsonWriter : IDisposable
             text = text[(plain + 1)..];
         }
         Append('"');
+    }
+
+    private static int IndexOfEscaped(ReadOnlySpan<char> text)
+    {
+        var ascii = text.IndexOfAny(_escapedAscii);
+        var separators = ascii < 0 ? text : text[..ascii];
+        var separator = separators.IndexOfAnyInRange('\u2028', '\u2029');
+        return separator >= 0 ? separator : ascii;
     }
 
     private void AppendEscape(char c)
