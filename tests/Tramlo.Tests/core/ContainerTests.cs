@@ -21,7 +21,7 @@ public class ContainerTests
     {
         var list = new KovrinBetterList<string?>(capacity);
         for (int i = 0; i <= capacity; i++) list.Add(i.ToString());
-        Assert.Equal(grown, list.buffer!.Length);
+        Assert.Equal(grown, list.buffer.Length);
         Assert.Equal(capacity + 1, list.Count);
         Assert.Equal(Enumerable.Range(0, capacity + 1).Select(i => i.ToString()), Items(list));
     }
@@ -30,11 +30,12 @@ public class ContainerTests
     public void ParameterlessListHasNoBufferUntilTheFirstAdd()
     {
         var list = new KovrinBetterList<string?>();
-        Assert.Null(list.buffer);
+        Assert.Empty(list.buffer);
         Assert.Empty(list);
-        Assert.Throws<InvalidOperationException>(() => list[0]);
+        Assert.Throws<IndexOutOfRangeException>(() => list[0]);
+        Assert.Throws<IndexOutOfRangeException>(() => list[0] = "x");
         list.Add(null);
-        Assert.Equal(32, list.buffer!.Length);
+        Assert.Equal(32, list.buffer.Length);
         Assert.Null(list[0]);
     }
 
@@ -89,7 +90,7 @@ public class ContainerTests
         var empty = ListOf("a");
         empty.Clear();
         Assert.Null(empty.ToArray());
-        Assert.Null(empty.buffer);
+        Assert.Empty(empty.buffer);
 
         var partial = ListOf("a", "b");
         string?[] trimmed = partial.ToArray()!;
@@ -100,7 +101,7 @@ public class ContainerTests
         var full = new KovrinBetterList<string?>(2);
         full.Add("x");
         full.Add("y");
-        string?[] own = full.buffer!;
+        string?[] own = full.buffer;
         Assert.Same(own, full.ToArray());
         full.Add("z");
         Assert.NotSame(own, full.buffer);
@@ -108,7 +109,8 @@ public class ContainerTests
         Assert.Equal(new[] { "x", "y", "z" }, Items(full));
 
         full.Release();
-        Assert.Null(full.buffer);
+        Assert.Empty(full.buffer);
+        Assert.Throws<IndexOutOfRangeException>(() => full[0]);
         Assert.Equal(0, full.Count);
     }
 

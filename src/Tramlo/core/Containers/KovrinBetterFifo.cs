@@ -26,8 +26,8 @@ public sealed class KovrinBetterFifo<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void PushBack(T val)
     {
-        T[]? b = _list.buffer;
-        if (_head > 0 && b != null && _list.size == b.Length && _head * 2 >= _list.size) Compact(b);
+        T[] b = _list.buffer;
+        if (_head > 0 && _list.size == b.Length && _head * 2 >= _list.size) Compact(b);
         _list.Add(val);
     }
 
@@ -35,7 +35,7 @@ public sealed class KovrinBetterFifo<T>
     public T PeekFront()
     {
         if (_list.size == _head) throw Empty();
-        return _list.buffer![_head];
+        return _list.buffer[_head];
     }
 
     /// <summary>Removes and returns the front item; an empty queue is an error and stays as it is.</summary>
@@ -43,7 +43,7 @@ public sealed class KovrinBetterFifo<T>
     {
         int head = _head;
         if (_list.size == head) throw Empty();
-        T[] b = _list.buffer!;
+        T[] b = _list.buffer;
         T item = b[head];
         b[head] = default!;
         if (++head == _list.size)

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Tramlo.Core;
@@ -8,15 +7,16 @@ namespace Tramlo.Core;
 /// Growable array list whose storage outlives emptying: <see cref="Clear"/> only resets the count, so a
 /// list that is refilled again and again stops allocating after its first growth. Slots past
 /// <see cref="Count"/> keep whatever they held and stay reachable through the indexer, which is checked
-/// against the buffer rather than the count. No locking.
+/// against the buffer rather than the count. A list without storage holds the shared empty array, which
+/// behaves as a buffer of no slots, so no access pays for a null test. No locking.
 /// </summary>
 public sealed class KovrinBetterList<T> : IEnumerable<T>
 {
     private const int MIN_GROWTH = 32;
 
-    /// <summary>The storage; its length is the capacity. None until the first growth, and after
+    /// <summary>The storage; its length is the capacity. Empty until the first growth, and after
     /// <see cref="Release"/> or trimming an empty list.</summary>
-    internal T[]? buffer;
+    internal T[] buffer = Array.Empty<T>();
 
     /// <summary>Items in use: buffer[0] .. buffer[size - 1].</summary>
     internal int size;
@@ -31,32 +31,23 @@ public sealed class KovrinBetterList<T> : IEnumerable<T>
 
     public int Count => size;
 
-    /// <summary>Any slot of the buffer, including those past <see cref="Count"/>.</summary>
+    /// <summary>Any slot of the buffer, including those past <see cref="Count"/>; an index outside the
+    /// buffer (any index without storage) is out of range. The array's own bounds check is the only check.</summary>
     public T this[int i]
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get
-        {
-            T[]? b = buffer;
-            if (b == null) ThrowNoBuffer();
-            return b[i];
-        }
+        get => buffer[i];
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        set
-        {
-            T[]? b = buffer;
-            if (b == null) ThrowNoBuffer();
-            b[i] = value;
-        }
+        set => buffer[i] = value;
     }
 
     /// <summary>Appends an item (null and duplicates included), growing the buffer when it is full.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(T item)
     {
-        T[]? b = buffer;
+        T[] b = buffer;
         int s = size;
-        if (b != null && (uint)s < (uint)b.Length)
+        if ((uint)s < (uint)b.Length)
         {
             b[s] = item;
             size = s + 1;
@@ -71,13 +62,12 @@ public sealed class KovrinBetterList<T> : IEnumerable<T>
     private void AddWithGrowth(T item)
     {
         AllocateMore();
-        buffer![size++] = item;
+        buffer[size++] = item;
     }
 
     /// <summary>Removes the first item equal to <paramref name="item"/>; later equal items stay.</summary>
     public void Remove(T item)
     {
-        if (buffer == null) return;
         int index = Array.IndexOf(buffer, item, 0, size);
         if (index >= 0) RemoveAt(index);
     }
@@ -87,8 +77,8 @@ public sealed class KovrinBetterList<T> : IEnumerable<T>
     public void RemoveAt(int index)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
-        T[]? b = buffer;
-        if (b == null || index >= size) return;
+        T[] b = buffer;
+        if (index >= size) return;
         int newSize = --size;
         b[index] = default!;
         if (index < newSize)
@@ -105,7 +95,7 @@ public sealed class KovrinBetterList<T> : IEnumerable<T>
     public void Release()
     {
         size = 0;
-        buffer = null;
+        buffer = Array.Empty<T>();
     }
 
     /// <summary>Shrinks the buffer to exactly <see cref="Count"/> slots (none for an empty list).</summary>
@@ -113,10 +103,10 @@ public sealed class KovrinBetterList<T> : IEnumerable<T>
     {
         if (size == 0)
         {
-            buffer = null;
+            buffer = Array.Empty<T>();
             return;
         }
-        if (size < buffer!.Length)
+        if (size < buffer.Length)
         {
             var trimmed = new T[size];
             Array.Copy(buffer, trimmed, size);
@@ -128,15 +118,14 @@ public sealed class KovrinBetterList<T> : IEnumerable<T>
     public T[]? ToArray()
     {
         Trim();
-        return buffer;
+        return size == 0 ? null : buffer;
     }
 
     /// <summary>Doubles the capacity, to at least 32 slots, copying the whole old buffer to the front.</summary>
     public void AllocateMore()
     {
-        int capacity = buffer == null ? MIN_GROWTH : Math.Max(buffer.Length * 2, MIN_GROWTH);
-        var grown = new T[capacity];
-        if (buffer != null && size >= 1) Array.Copy(buffer, grown, buffer.Length);
+        var grown = new T[Math.Max(buffer.Length * 2, MIN_GROWTH)];
+        if (size >= 1) Array.Copy(buffer, grown, buffer.Length);
         buffer = grown;
     }
 
@@ -147,9 +136,6 @@ public sealed class KovrinBetterList<T> : IEnumerable<T>
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-    [DoesNotReturn]
-    private static void ThrowNoBuffer() => throw new InvalidOperationException("The list has no buffer.");
 
     public struct Enumerator : IEnumerator<T>
     {
@@ -171,13 +157,12 @@ public sealed class KovrinBetterList<T> : IEnumerable<T>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            // A list without a buffer has no items, so the count alone ends the walk.
             KovrinBetterList<T> list = _list;
             int next = _position + 1;
             _position = next;
             if ((uint)next < (uint)list.size)
             {
-                _current = list.buffer![next];
+                _current = list.buffer[next];
                 return true;
             }
             return false;

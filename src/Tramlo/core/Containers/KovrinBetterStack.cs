@@ -23,7 +23,7 @@ public sealed class KovrinBetterStack<T>
     {
         int top = _list.size - 1;
         if (top < 0) throw Empty();
-        return _list.buffer![top];
+        return _list.buffer[top];
     }
 
     /// <summary>Removes and returns the top item, emptying its slot; an empty stack is an error and stays as it is.</summary>
@@ -31,7 +31,7 @@ public sealed class KovrinBetterStack<T>
     {
         int top = _list.size - 1;
         if (top < 0) throw Empty();
-        T[] b = _list.buffer!;
+        T[] b = _list.buffer;
         T item = b[top];
         b[top] = default!;
         _list.size = top;
