@@ -111,6 +111,28 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_dimmer_or_overlay_faded_out_lets_clicks_through_to_what_lies_below()
+    {
+        var handlers = new SceneObject("Screen").AddComponent<Handlers>();
+        var button = Make<UiSolid>("Button", handlers.SceneObject, depth: 1);
+        button.SceneObject.AddComponent<UiButton>()._onClick.Add(new EventBinding("OnOk"));
+        var dimmer = Make<UiSolid>("Dimmer", handlers.SceneObject, depth: 5, width: 720, height: 1280);
+        dimmer._collider = true;
+        var busy = Make<UiPanel>("Busy", depth: 8, width: 720, height: 1280);
+        busy.IsOverlay = true;
+
+        Click(Vector2.Zero);
+        busy.Alpha = 0f;
+        Click(Vector2.Zero);
+        Assert.Empty(handlers.Calls);
+
+        // The help pop-up's background tweens to alpha 0 when it hides; the screen below works again.
+        dimmer.Alpha = 0f;
+        Click(Vector2.Zero);
+        Assert.Equal(new[] { "OnOk" }, handlers.Calls);
+    }
+
+    [Fact]
     public void A_clipping_panel_hides_and_shields_what_lies_outside_it()
     {
         var panel = Make<UiPanel>("Clip", width: 100, height: 100);
@@ -234,6 +256,25 @@ public sealed class WidgetTests : IDisposable
         input.Activate();
         Click(new Vector2(0f, 400f));
         Assert.False(input.IsSelected);
+    }
+
+    [Theory]
+    [InlineData(Key.C, "secret")]
+    [InlineData(Key.X, "secret")]
+    public void A_password_input_keeps_its_value_off_the_clipboard(Key key, string left)
+    {
+        var (input, _, _) = TextInput();
+        input.InputType = EUiInputType.Password;
+        input.Value = "secret";
+        Input.ClipboardText = "before";
+        input.Activate();
+        _host.Step();
+        _host.KeyDown(Key.LeftControl);
+        _host.PressKey(Key.A);
+        _host.PressKey(key);
+        _host.KeyUp(Key.LeftControl);
+        Assert.Equal("before", Input.ClipboardText);
+        Assert.Equal(left, input.Value);
     }
 
     [Fact]
@@ -462,6 +503,50 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(50f, w.Transform.LocalPosition.X, 2);
         tween.ResetToBeginning();
         Assert.Equal(100f, w.Transform.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_tween_asked_to_play_every_frame_keeps_its_pace_and_stays_at_its_end()
+    {
+        var handlers = new SceneObject("Screen").AddComponent<Handlers>();
+        var w = Make<UiSolid>("Grid", handlers.SceneObject);
+        var tween = w.SceneObject.AddComponent<UiTweenAlpha>();
+        tween._from = 0f;
+        tween._to = 1f;
+        tween._duration = 0.5f;
+        tween._onFinished.Add(new EventBinding("OnDone"));
+        tween.PlayReverse();
+        tween.ResetToBeginning();
+        Assert.Equal(1f, w.Alpha);
+
+        // A list screen fading out asks for the reverse play in each frame of the fade.
+        for (var frame = 0; frame < 4; frame++)
+        {
+            tween.PlayReverse();
+            _host.Step(1, 0.25f);
+        }
+        Assert.Equal(0f, w.Alpha, 3);
+        Assert.Equal(new[] { "OnDone" }, handlers.Calls);
+
+        tween.PlayReverse();
+        _host.Step(1, 0.25f);
+        _host.Step(1, 0.25f);
+        Assert.Equal(0f, w.Alpha, 3);
+    }
+
+    [Fact]
+    public void A_tween_whose_object_was_inactive_goes_on_where_it_stopped()
+    {
+        var w = Make<UiSolid>("Panel");
+        var tween = UiTweenAlpha.Begin(w.SceneObject, 1f, 0f);
+        _host.Step(1, 0.25f);
+        _host.Step(1, 0.25f);
+        w.SceneObject.SetActive(false);
+        _host.Step(4, 0.25f);
+        w.SceneObject.SetActive(true);
+        _host.Step(1, 0.25f);
+        Assert.Equal(0.5f, w.Alpha, 3);
+        Assert.True(tween.Enabled);
     }
 
     [Fact]
