@@ -311,12 +311,15 @@ internal sealed class SceneReader
 
     private static object ReadEnum(JsonElement v, Type type, string path, string component, string field)
     {
-        if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var named) && !char.IsDigit(v.GetString()![0]) && v.GetString()![0] != '-')
+        var flags = type.IsDefined(typeof(FlagsAttribute), false);
+        // a name, never a number in a string; several names joined by commas only for flags
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } text && char.IsLetter(text[0]) && (flags || !text.Contains(','))
+            && Enum.TryParse(type, text, ignoreCase: false, out var named) && (flags || Enum.IsDefined(type, named!)))
             return named!;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var number))
         {
             var value = Enum.ToObject(type, number);
-            if (Enum.IsDefined(type, value) || type.IsDefined(typeof(FlagsAttribute), false)) return value;
+            if (Enum.IsDefined(type, value) || flags) return value;
         }
         throw Fault(path, component, field, "'" + v.GetRawText() + "' is not a " + type.Name);
     }

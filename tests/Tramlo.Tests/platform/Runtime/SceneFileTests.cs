@@ -136,6 +136,8 @@ public sealed class SceneFileTests : IDisposable
         { """[{ "name": "A", "children": [{ "name": "B", "components": [{ "type": "Sample", "fields": { "Nope": 1 } }] }] }]""", "object 'A/B', component Sample, field 'Nope': no such field" },
         { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Target": { "ref": "ghost" } } }] }]""", "field 'Target': no object or component with id 'ghost'" },
         { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Mood": "Angry" } }] }]""", "field 'Mood': '\"Angry\"' is not a EMood" },
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Mood": " 7" } }] }]""", "field 'Mood': '\" 7\"' is not a EMood" },
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Mood": "Calm, Busy" } }] }]""", "field 'Mood': '\"Calm, Busy\"' is not a EMood" },
         { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Point": [1, 2] } }] }]""", "field 'Point': expected an array of 3 numbers" },
         { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Many": [{ "Speed": true }] } }] }]""", "field 'Many[0].Speed': expected a number" },
         { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Notes": "missing" } }] }]""", "field 'Notes': resource 'missing' not found" },
