@@ -217,13 +217,56 @@ public sealed class JsonWriter : IDisposable
 
     private static int FormatDouble(double value, Span<char> into)
     {
-        value.TryFormat(into, out var n, "R", CultureInfo.InvariantCulture);
+        var n = TryFormatFixed(value, into);
+        if (n > 0) return n;
+        value.TryFormat(into, out n, "R", CultureInfo.InvariantCulture);
         if (double.IsFinite(value) && into[..n].IndexOfAny('.', 'E') < 0)
         {
             into[n++] = '.';
             into[n++] = '0';
         }
         return n;
+    }
+
+    private static readonly double[] _cPowersOfTen = { 1, 10, 100, 1e3, 1e4, 1e5, 1e6 };
+
+    // Most doubles in data have a few decimals. The fewest decimals k for which an integer m gives
+    // back the value as m / 10^k (the division a reader performs, exact for these sizes) are the
+    // shortest fixed form, found far faster than by the general shortest round-trip search.
+    private static int TryFormatFixed(double value, Span<char> into)
+    {
+        var magnitude = Math.Abs(value);
+        if (!(magnitude >= 1e-3 && magnitude < 1e15)) return 0;
+        for (var k = 0; k < _cPowersOfTen.Length; k++)
+        {
+            var scale = _cPowersOfTen[k];
+            var m = Math.Round(value * scale);
+            if (m / scale != value || Math.Abs(m) >= 9007199254740992d) continue;
+            Span<char> digits = stackalloc char[20];
+            ((long)Math.Abs(m)).TryFormat(digits, out var count, default, CultureInfo.InvariantCulture);
+            var n = 0;
+            if (m < 0) into[n++] = '-';
+            var whole = count - k;
+            if (whole <= 0)
+            {
+                into[n++] = '0';
+                into[n++] = '.';
+                for (var z = whole; z < 0; z++) into[n++] = '0';
+                digits[..count].CopyTo(into[n..]);
+                return n + count;
+            }
+            digits[..whole].CopyTo(into[n..]);
+            n += whole;
+            into[n++] = '.';
+            if (k == 0)
+            {
+                into[n++] = '0';
+                return n;
+            }
+            digits[whole..count].CopyTo(into[n..]);
+            return n + k;
+        }
+        return 0;
     }
 
     // ---- internals ----
