@@ -63,6 +63,7 @@ public static class Program
         var dpi = MonitorDpi();
         Screen.Dpi = dpi;
         ReportWindow(dpi);
+        MainThread.Install();
         var scene = Settings.GetString("host.firstScene", FIRST_SCENE);
         if (!Scenes.Load(scene)) Log.Error("[Desktop] The first scene '" + scene + "' did not load");
 

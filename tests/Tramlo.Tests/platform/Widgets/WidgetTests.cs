@@ -14,6 +14,14 @@ internal sealed class Handlers : Component
     private void OnPicked(string item) => Calls.Add("OnPicked " + item);
 }
 
+/// <summary>Passes presses and drags on by method name, as the app's card forwarder does.</summary>
+internal sealed class Forwarder : Component
+{
+    public SceneObject? Target;
+    private void OnPress(bool isDown) => Target?.SendMessage("OnPress", isDown, EMessageMode.DontRequireReceiver);
+    private void OnDrag(Vector2 delta) => Target?.SendMessage("OnDrag", delta, EMessageMode.DontRequireReceiver);
+}
+
 [Collection(StaticsCollection.Name)]
 public sealed class WidgetTests : IDisposable
 {
@@ -300,6 +308,30 @@ public sealed class WidgetTests : IDisposable
         _host.TypeText("abc");
         _host.Step(2);
         Assert.Equal("", input.Value);
+    }
+
+    [Fact]
+    public void Presses_and_drags_forwarded_by_method_name_scroll_the_view()
+    {
+        var (view, content) = ScrollRow(8);
+        view._inertia = false;
+        var surface = Make<UiWidget>("Drag surface", view.SceneObject, width: 400, height: 200);
+        var card = Make<UiSolid>("Forwarding card", content, position: new Vector2(-150f, 0f), width: 100, height: 200, depth: 2);
+        card._collider = true;
+        card.SceneObject.AddComponent<Forwarder>().Target = surface.SceneObject;
+        surface.SceneObject.AddComponent<UiDragScrollView>();
+        _host.Step(2);
+
+        _host.MovePointer(UiCanvas.ToPointer(new Vector2(-150f, 0f)));
+        _host.PointerDown();
+        _host.Step();
+        _host.MovePointer(UiCanvas.ToPointer(new Vector2(-190f, 0f)));
+        _host.Step();
+        _host.MovePointer(UiCanvas.ToPointer(new Vector2(-250f, 0f)));
+        _host.Step();
+        _host.PointerUp();
+        _host.Step();
+        Assert.Equal(100f / 400f, view.HorizontalValue, 2);
     }
 
     private (UiScrollView view, SceneObject content) ScrollRow(int cards)
