@@ -16,6 +16,8 @@ public static class Program
     public const int DEFAULT_WIDTH = 405;
     public const int DEFAULT_HEIGHT = 720;
     public const string FIRST_SCENE = "Main";
+    /// <summary>The frame rate the window keeps while the system asks for none.</summary>
+    public const int DEFAULT_FRAME_RATE = 60;
 
     public static int Main(string[] args)
     {
@@ -53,13 +55,15 @@ public static class Program
         // Escape is the device's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 284);
-        Raylib.SetTargetFPS(60);
+        var frameRate = ApplyFrameRate(0);
 
         Input.Clipboard = new RaylibClipboard();
         var input = new RaylibInput();
         var renderer = new RaylibRenderer();
-        UiCanvas.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Screen.Dpi = MonitorDpi();
+        var dpi = MonitorDpi();
+        Screen.Dpi = dpi;
+        ReportWindow(dpi);
+        MainThread.Install();
         var scene = Settings.GetString("host.firstScene", FIRST_SCENE);
         if (!Scenes.Load(scene)) Log.Error("[Desktop] The first scene '" + scene + "' did not load");
 
@@ -71,8 +75,9 @@ public static class Program
             Runtime.SetPaused(Raylib.IsWindowMinimized());
 
             input.Poll();
-            UiCanvas.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Runtime.RunFrame(frame == 1 ? 1f / 60f : Raylib.GetFrameTime());
+            ReportWindow(dpi);
+            Runtime.RunFrame(frame == 1 ? 1f / frameRate : Raylib.GetFrameTime());
+            frameRate = ApplyFrameRate(frameRate);
 
             Raylib.BeginDrawing();
             renderer.DrawFrame();
@@ -89,6 +94,23 @@ public static class Program
         renderer.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>Tells the widgets, the GUI and the runtime's display the window's current size.</summary>
+    private static void ReportWindow(float dpi)
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        UiCanvas.ScreenSize = new Vector2(width, height);
+        Display.Report(width, height, dpi);
+    }
+
+    /// <summary>Paces the window at the frame rate the system asks for (the default when it asks for none); answers the rate in force.</summary>
+    private static int ApplyFrameRate(int current)
+    {
+        var wanted = Display.TargetFrameRate > 0 ? Display.TargetFrameRate : DEFAULT_FRAME_RATE;
+        if (wanted != current) Raylib.SetTargetFPS(wanted);
+        return wanted;
     }
 
     /// <summary>The monitor's pixels per inch from its reported physical width; 0 when it reports none.</summary>

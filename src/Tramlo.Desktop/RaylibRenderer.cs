@@ -24,6 +24,9 @@ internal sealed class RaylibRenderer : IDisposable
 
     private sealed record Uploaded(int Version, Texture2D Gpu);
 
+    /// <summary>An image whose bytes did not decode; tried again only once it changes.</summary>
+    private sealed record Unreadable(int Version);
+
     public void DrawFrame()
     {
         Raylib.ClearBackground(_margin);
@@ -105,6 +108,7 @@ internal sealed class RaylibRenderer : IDisposable
     private Texture2D? Upload(PTexture texture)
     {
         if (texture.RendererData is Uploaded u && u.Version == texture.Version) return u.Gpu;
+        if (texture.RendererData is Unreadable bad && bad.Version == texture.Version) return null;
         if (texture.RendererData is Uploaded old)
         {
             Raylib.UnloadTexture(old.Gpu);
@@ -128,7 +132,13 @@ internal sealed class RaylibRenderer : IDisposable
             }
         }
         else return null;
-        if (image.Width == 0) return null;
+        if (image.Width == 0)
+        {
+            // A truncated download can pass the header check; decoding it every frame would only fail again.
+            texture.RendererData = new Unreadable(texture.Version);
+            Log.Warning("[Desktop] The image '" + texture.Name + "' could not be decoded");
+            return null;
+        }
         var gpu = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);

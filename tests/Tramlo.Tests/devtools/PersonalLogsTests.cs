@@ -63,6 +63,29 @@ public class PersonalLogsTests : IDisposable
     }
 
     [Fact]
+    public void ZeqPrefixAtTheStartWalksTheCycleFromRed()
+    {
+        Assert.Equal("<b><color=#FF0000>Z</color><color=#FF8D02>E</color><color=#99F302>Q</color><color=#006699>:</color></b> ",
+            PersonalLogs.ZeqPrefix(0f));
+        // A whole cycle later the colours repeat.
+        Assert.Equal(PersonalLogs.ZeqPrefix(0.3f), PersonalLogs.ZeqPrefix(1.8f));
+    }
+
+    [Fact]
+    public void ZeqChannelPrintsOnlyInZeqsEditor()
+    {
+        using var log = new LogCapture();
+        PersonalLogs.ZeqLog("quiet");
+        Settings.Set(PersonalLogs.LOCAL_USERNAME_SETTING, "Zeq");
+
+        PersonalLogs.ZeqLog("hello");
+
+        var line = Assert.Single(log.Lines);
+        Assert.StartsWith("<b><color=#FF0000>Z</color>", line.Text);
+        Assert.EndsWith(":</color></b> hello", line.Text);
+    }
+
+    [Fact]
     public void FindUsernameReportsAtErrorLevel()
     {
         Settings.Set(PersonalLogs.LOCAL_USERNAME_SETTING, "Zeq");

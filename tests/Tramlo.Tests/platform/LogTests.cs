@@ -5,11 +5,11 @@ namespace Tramlo.Tests.Platform;
 public class LogTests
 {
     [Fact]
-    public void CaptureSeesItsOwnFlowOnlyAndStopsWhenDisposed()
+    public async Task CaptureSeesItsOwnFlowOnlyAndStopsWhenDisposed()
     {
         var capture = new LogCapture();
         Log.Warning("mine");
-        Task.Run(() => Log.Info("child of mine")).Wait();
+        await Task.Run(() => Log.Info("child of mine"));
         var unrelated = new Thread(() => Log.Error("someone else's"));
         unrelated.UnsafeStart();
         unrelated.Join();

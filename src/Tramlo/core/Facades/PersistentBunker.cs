@@ -72,7 +72,7 @@ public sealed class PersistentBunker : Component
         {
             if (i >= _toRemoveOnNextSceneLoad.Count) continue;
             var entry = _toRemoveOnNextSceneLoad[i];
-            if (entry.SceneObject.IsAlive()) Remove(entry);
+            if (entry.SceneObject.IsAlive()) entry.SetDoPersistBetweenSceneLoads(false, false);
             else _toRemoveOnNextSceneLoad.RemoveAt(i);
         }
     }

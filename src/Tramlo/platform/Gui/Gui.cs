@@ -202,6 +202,7 @@ public static partial class Gui
         text ??= "";
         var id = ++_nextId;
         var screen = ToScreen(rect);
+        Block(screen);
         var interactive = Enabled && InClip(_input.Pointer);
         var hover = interactive && screen.Contains(_input.Pointer);
         if (interactive && _input.PointerPressed)

@@ -357,7 +357,8 @@ public sealed class JsonData
         var writer = JsonWriter.RentSpare(prettyPrint);
         try
         {
-            WriteTo(writer);
+            if (prettyPrint) WriteTo(writer);
+            else WriteCompact(writer);
             return writer.ToString();
         }
         finally
@@ -367,42 +368,100 @@ public sealed class JsonData
     }
 
     /// <summary>Writes the tree through a writer (an untyped node as null, a JSON null as null).</summary>
-    public void WriteTo(JsonWriter writer) => Write(writer, this, 0);
+    public void WriteTo(JsonWriter writer) => Write(new CheckedSink(writer), this, 0);
 
-    private static void Write(JsonWriter writer, JsonData? node, int depth)
+    // The compact form goes straight into the writer's buffer: a tree always forms valid JSON, so
+    // the writer's per-token bookkeeping is skipped.
+    private void WriteCompact(JsonWriter writer) => Write(new RawSink(writer), this, 0);
+
+    private interface ITreeSink
+    {
+        void Null();
+        void String(string text);
+        void Integer(long value);
+        void Double(double value);
+        void Boolean(bool value);
+        void Open(bool isObject);
+        void Name(string key, bool isFirst);
+        void Element(bool isFirst);
+        void Close(bool isObject);
+    }
+
+    private readonly struct CheckedSink(JsonWriter writer) : ITreeSink
+    {
+        public void Null() => writer.WriteNull();
+        public void String(string text) => writer.Write(text);
+        public void Integer(long value) => writer.Write(value);
+        public void Double(double value) => writer.Write(value);
+        public void Boolean(bool value) => writer.Write(value);
+        public void Open(bool isObject) { if (isObject) writer.WriteObjectStart(); else writer.WriteArrayStart(); }
+        public void Name(string key, bool isFirst) => writer.WritePropertyName(key);
+        public void Element(bool isFirst) { }
+        public void Close(bool isObject) { if (isObject) writer.WriteObjectEnd(); else writer.WriteArrayEnd(); }
+    }
+
+    private readonly struct RawSink(JsonWriter writer) : ITreeSink
+    {
+        public void Null() => writer.RawNull();
+        public void String(string text) => writer.RawString(text);
+        public void Integer(long value) => writer.RawInteger(value);
+        public void Double(double value) => writer.RawDouble(value);
+        public void Boolean(bool value) => writer.RawBool(value);
+        public void Open(bool isObject) => writer.RawChar(isObject ? '{' : '[');
+
+        public void Name(string key, bool isFirst)
+        {
+            if (!isFirst) writer.RawChar(',');
+            writer.RawString(key);
+            writer.RawChar(':');
+        }
+
+        public void Element(bool isFirst)
+        {
+            if (!isFirst) writer.RawChar(',');
+        }
+
+        public void Close(bool isObject) => writer.RawChar(isObject ? '}' : ']');
+    }
+
+    private static void Write<TSink>(TSink sink, JsonData? node, int depth) where TSink : struct, ITreeSink
     {
         switch (node?._payload)
         {
             case null:
-                writer.WriteNull();
+                sink.Null();
                 break;
             case string text:
-                writer.Write(text);
+                sink.String(text);
                 break;
             case KindTag tag:
                 switch (tag.Kind)
                 {
-                    case JsonType.Int: writer.Write((int)node._bits); break;
-                    case JsonType.Long: writer.Write(node._bits); break;
-                    case JsonType.Double: writer.Write(BitConverter.Int64BitsToDouble(node._bits)); break;
-                    default: writer.Write(node._bits != 0); break;
+                    case JsonType.Int:
+                    case JsonType.Long: sink.Integer(node._bits); break;
+                    case JsonType.Double: sink.Double(BitConverter.Int64BitsToDouble(node._bits)); break;
+                    default: sink.Boolean(node._bits != 0); break;
                 }
                 break;
             case MemberStore members:
                 CheckDepth(depth);
-                writer.WriteObjectStart();
+                sink.Open(true);
                 for (var i = 0; i < node._count; i++)
                 {
-                    writer.WritePropertyName(members.Keys[i]);
-                    Write(writer, members.Values[i], depth + 1);
+                    sink.Name(members.Keys[i], i == 0);
+                    Write(sink, members.Values[i], depth + 1);
                 }
-                writer.WriteObjectEnd();
+                sink.Close(true);
                 break;
             case JsonData?[] elements:
                 CheckDepth(depth);
-                writer.WriteArrayStart();
-                for (var i = 0; i < node._count; i++) Write(writer, elements[i], depth + 1);
-                writer.WriteArrayEnd();
+                sink.Open(false);
+                for (var i = 0; i < node._count; i++)
+                {
+                    sink.Element(i == 0);
+                    Write(sink, elements[i], depth + 1);
+                }
+                sink.Close(false);
                 break;
         }
     }

@@ -184,9 +184,20 @@ internal static class JsonTreeBuilder
     /// other number (a fraction, an exponent, a wider integer) a double.</summary>
     public static JsonData Number(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, long offset)
     {
-        if (reader.ValueSpan.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0)
+        var literal = reader.ValueSpan;
+        if (literal.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0)
         {
-            if (reader.TryGetInt32(out var i)) return new JsonData(i);
+            // The reader has checked the grammar: an optional minus and digits. Up to 18 digits
+            // cannot overflow, so they are summed here; longer literals take the checked parse.
+            var negative = literal[0] == '-';
+            var digits = negative ? literal[1..] : literal;
+            if (digits.Length <= 18)
+            {
+                long value = 0;
+                foreach (var digit in digits) value = value * 10 + (digit - '0');
+                if (negative) value = -value;
+                return value is >= int.MinValue and <= int.MaxValue ? new JsonData((int)value) : new JsonData(value);
+            }
             if (reader.TryGetInt64(out var l)) return new JsonData(l);
         }
         if (reader.TryGetDouble(out var d) && double.IsFinite(d)) return new JsonData(d);

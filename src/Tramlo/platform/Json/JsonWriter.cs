@@ -15,11 +15,14 @@ namespace Tramlo.Platform;
 public sealed class JsonWriter : IDisposable
 {
     private const int _cInitialBuffer = 1024;
+    private const int _cKeptBuffer = 4096;
     private const int _cIndent = 2;
 
-    private static readonly SearchValues<char> _escaped = SearchValues.Create(
+    // ASCII only, so the search stays on the fast vector path; the two line separators are found
+    // by a range search of their own.
+    private static readonly SearchValues<char> _escapedAscii = SearchValues.Create(
         "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\b\t\n\u000B\f\r\u000E\u000F" +
-        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001A\u001B\u001C\u001D\u001E\u001F\u2028\u2029");
+        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001A\u001B\u001C\u001D\u001E\u001F");
 
     // One frame per open container: whether it is an object and whether it holds an item yet.
     private const byte _cObject = 1, _cHasItems = 2;
@@ -54,7 +57,8 @@ public sealed class JsonWriter : IDisposable
 
     internal static void ReturnSpare(JsonWriter writer)
     {
-        writer.ReleaseBuffer();
+        // A small buffer stays with the spare writer; a large one goes back to the pool.
+        if (writer._buffer.Length > _cKeptBuffer) writer.ReleaseBuffer();
         _spare = writer;
     }
 
@@ -173,16 +177,36 @@ public sealed class JsonWriter : IDisposable
     /// NaN and the infinities have no JSON form and raise.</summary>
     public void Write(double value)
     {
-        if (!double.IsFinite(value)) throw new InvalidOperationException("JsonWriter: JSON has no form for " + value.ToString(CultureInfo.InvariantCulture));
+        if (!double.IsFinite(value)) RawDouble(value); // raises before anything is written
         BeginValue();
-        Reserve(34);
-        _length += FormatDouble(value, _buffer.AsSpan(_length));
+        RawDouble(value);
     }
 
     public void WriteNull()
     {
         BeginValue();
         Append("null");
+    }
+
+    // ---- raw output for callers that guarantee valid JSON themselves (no bookkeeping) ----
+
+    internal void RawChar(char c) => Append(c);
+    internal void RawString(string value) => AppendString(value);
+    internal void RawBool(bool value) => Append(value ? "true" : "false");
+    internal void RawNull() => Append("null");
+
+    internal void RawInteger(long value)
+    {
+        Reserve(20);
+        value.TryFormat(_buffer.AsSpan(_length), out var n, default, CultureInfo.InvariantCulture);
+        _length += n;
+    }
+
+    internal void RawDouble(double value)
+    {
+        if (!double.IsFinite(value)) throw new InvalidOperationException("JsonWriter: JSON has no form for " + value.ToString(CultureInfo.InvariantCulture));
+        Reserve(34);
+        _length += FormatDouble(value, _buffer.AsSpan(_length));
     }
 
     internal static string FormatDouble(double value)
@@ -193,13 +217,56 @@ public sealed class JsonWriter : IDisposable
 
     private static int FormatDouble(double value, Span<char> into)
     {
-        value.TryFormat(into, out var n, "R", CultureInfo.InvariantCulture);
+        var n = TryFormatFixed(value, into);
+        if (n > 0) return n;
+        value.TryFormat(into, out n, "R", CultureInfo.InvariantCulture);
         if (double.IsFinite(value) && into[..n].IndexOfAny('.', 'E') < 0)
         {
             into[n++] = '.';
             into[n++] = '0';
         }
         return n;
+    }
+
+    private static readonly double[] _cPowersOfTen = { 1, 10, 100, 1e3, 1e4, 1e5, 1e6 };
+
+    // Most doubles in data have a few decimals. The fewest decimals k for which an integer m gives
+    // back the value as m / 10^k (the division a reader performs, exact for these sizes) are the
+    // shortest fixed form, found far faster than by the general shortest round-trip search.
+    private static int TryFormatFixed(double value, Span<char> into)
+    {
+        var magnitude = Math.Abs(value);
+        if (!(magnitude >= 1e-3 && magnitude < 1e15)) return 0;
+        for (var k = 0; k < _cPowersOfTen.Length; k++)
+        {
+            var scale = _cPowersOfTen[k];
+            var m = Math.Round(value * scale);
+            if (m / scale != value || Math.Abs(m) >= 9007199254740992d) continue;
+            Span<char> digits = stackalloc char[20];
+            ((long)Math.Abs(m)).TryFormat(digits, out var count, default, CultureInfo.InvariantCulture);
+            var n = 0;
+            if (m < 0) into[n++] = '-';
+            var whole = count - k;
+            if (whole <= 0)
+            {
+                into[n++] = '0';
+                into[n++] = '.';
+                for (var z = whole; z < 0; z++) into[n++] = '0';
+                digits[..count].CopyTo(into[n..]);
+                return n + count;
+            }
+            digits[..whole].CopyTo(into[n..]);
+            n += whole;
+            into[n++] = '.';
+            if (k == 0)
+            {
+                into[n++] = '0';
+                return n;
+            }
+            digits[whole..count].CopyTo(into[n..]);
+            return n + k;
+        }
+        return 0;
     }
 
     // ---- internals ----
@@ -271,7 +338,7 @@ public sealed class JsonWriter : IDisposable
         _buffer[_length++] = '"';
         while (true)
         {
-            var plain = text.IndexOfAny(_escaped);
+            var plain = IndexOfEscaped(text);
             var run = plain < 0 ? text : text[..plain];
             Reserve(run.Length + 1);
             run.CopyTo(_buffer.AsSpan(_length));
@@ -281,6 +348,14 @@ public sealed class JsonWriter : IDisposable
             text = text[(plain + 1)..];
         }
         Append('"');
+    }
+
+    private static int IndexOfEscaped(ReadOnlySpan<char> text)
+    {
+        var ascii = text.IndexOfAny(_escapedAscii);
+        var separators = ascii < 0 ? text : text[..ascii];
+        var separator = separators.IndexOfAnyInRange('\u2028', '\u2029');
+        return separator >= 0 ? separator : ascii;
     }
 
     private void AppendEscape(char c)

@@ -75,6 +75,9 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>An analogue axis stands at this value from the next frame on.</summary>
+    public void SetAxis(string name, float value) => Input.InjectAxis(name, value);
+
     /// <summary>Text typed before the next frame.</summary>
     public void TypeText(string text) => Input.InjectText(text);
 

@@ -60,6 +60,11 @@ public static class Input
     private static float _pendingScroll;
     private static int _touchCount;
     private static Touch _touch;
+    private static readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private static readonly List<(string name, float value)> _pendingAxes = new();
+
+    public const string HORIZONTAL = "Horizontal";
+    public const string VERTICAL = "Vertical";
 
     static Input() => ProcessState.RegisterReset(Reset);
 
@@ -98,6 +103,24 @@ public static class Input
         }
     }
 
+    /// <summary>
+    /// A named input axis in [-1, 1]: the analogue value the host last reported for it, plus for
+    /// "Horizontal" and "Vertical" the arrow keys and WASD; 0 for a name nothing reports.
+    /// </summary>
+    public static float GetAxis(string name)
+    {
+        var value = _axes.TryGetValue(name, out var analogue) ? analogue : 0f;
+        value += name switch
+        {
+            HORIZONTAL => KeyAxis(Key.Right, Key.D) - KeyAxis(Key.Left, Key.A),
+            VERTICAL => KeyAxis(Key.Up, Key.W) - KeyAxis(Key.Down, Key.S),
+            _ => 0f,
+        };
+        return Math.Clamp(value, -1f, 1f);
+    }
+
+    private static float KeyAxis(Key a, Key b) => _keyHeld[(int)a] || _keyHeld[(int)b] ? 1f : 0f;
+
     public static int TouchCount => _touchCount;
 
     public static Touch GetTouch(int index) =>
@@ -120,6 +143,12 @@ public static class Input
         if (key != Key.None) _pendingKeys.Add(((int)key | _cRepeat, true));
     }
 
+    /// <summary>An analogue axis (a stick) now stands at this value, in [-1, 1]; it holds until reported again.</summary>
+    public static void InjectAxis(string name, float value)
+    {
+        if (!string.IsNullOrEmpty(name)) _pendingAxes.Add((name, float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f)));
+    }
+
     public static void InjectText(string text) => _pendingText.Append(text);
     public static void InjectScroll(float delta) => _pendingScroll += delta;
 
@@ -137,6 +166,8 @@ public static class Input
         foreach (var (button, down) in _pendingButtons) Apply(button, down, _buttonHeld, _buttonDown, _buttonUp);
         _pendingKeys.Clear();
         _pendingButtons.Clear();
+        foreach (var (name, value) in _pendingAxes) _axes[name] = value;
+        _pendingAxes.Clear();
 
         _pointerDelta = _pendingPointer - _pointer;
         _pointer = _pendingPointer;
@@ -177,6 +208,8 @@ public static class Input
         _pendingKeys.Clear();
         _pendingButtons.Clear();
         _pendingText.Clear();
+        _axes.Clear();
+        _pendingAxes.Clear();
         _pendingPointer = _pointer = _pointerDelta = Vector2.Zero;
         _pendingScroll = 0;
         ScrollDelta = 0;

@@ -34,6 +34,17 @@ public sealed class MainThread : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
+    /// <summary>
+    /// Makes the calling thread the main thread for good, with this context installed, so that an
+    /// await in a callback run outside a frame (the first scene's creation, pause, quit) also continues
+    /// on it. The desktop host calls it once before it loads the first scene.
+    /// </summary>
+    public static void Install()
+    {
+        Enter();
+        SetSynchronizationContext(Context);
+    }
+
     internal static void Enter() => _threadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Runs what was posted before this phase began; what they post runs in the next frame.</summary>

@@ -132,7 +132,7 @@ public static partial class Scenes
             Log.Error("[Scenes] " + file + ": a scene is an object with an \"objects\" array");
             return null;
         }
-        return SceneReader.BuildAll(file, objects, Templates.Load);
+        return SceneReader.BuildAll(file, objects);
     }
 
     private static Scene Commit(string name, List<SceneObject> roots, ELoadMode mode, SceneBundle? bundle)

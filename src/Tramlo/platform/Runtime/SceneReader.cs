@@ -20,16 +20,11 @@ internal sealed class SceneReader
     internal static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private readonly string _file;
-    private readonly Func<string, SceneObject?> _templates;
     private readonly Dictionary<string, HostObject> _ids = new(StringComparer.Ordinal);
     private readonly List<(Component component, JsonElement fields, string path)> _pending = new();
     private readonly List<SceneObject> _built = new();
 
-    private SceneReader(string file, Func<string, SceneObject?> templates)
-    {
-        _file = file;
-        _templates = templates;
-    }
+    private SceneReader(string file) => _file = file;
 
     /// <summary>Parses JSON text; logs and answers none on a syntax error.</summary>
     public static JsonDocument? Parse(string file, string text)
@@ -43,9 +38,9 @@ internal sealed class SceneReader
     }
 
     /// <summary>The roots described by an array of objects, built detached; none after a logged fault.</summary>
-    public static List<SceneObject>? BuildAll(string file, JsonElement objects, Func<string, SceneObject?> templates)
+    public static List<SceneObject>? BuildAll(string file, JsonElement objects)
     {
-        var reader = new SceneReader(file, templates);
+        var reader = new SceneReader(file);
         var roots = new List<SceneObject>();
         try
         {
@@ -63,9 +58,9 @@ internal sealed class SceneReader
     }
 
     /// <summary>One root described by an object, built detached.</summary>
-    public static SceneObject? BuildOne(string file, JsonElement obj, Func<string, SceneObject?> templates)
+    public static SceneObject? BuildOne(string file, JsonElement obj)
     {
-        var reader = new SceneReader(file, templates);
+        var reader = new SceneReader(file);
         try
         {
             var root = reader.ReadObject(obj, null, "");
@@ -245,7 +240,12 @@ internal sealed class SceneReader
         if (IsRecord(type))
         {
             if (v.ValueKind != JsonValueKind.Object) throw Expected("an object");
-            var record = Activator.CreateInstance(type, nonPublic: true)!;
+            object record;
+            try { record = Activator.CreateInstance(type, nonPublic: true)!; }
+            catch (Exception ex) when (ex is MissingMethodException or System.Reflection.TargetInvocationException)
+            {
+                throw Fault(path, component, field, "a " + type.Name + " cannot be made (" + (ex.InnerException ?? ex).Message + ")");
+            }
             SetMembers(record, v, path, component, field + ".");
             return record;
         }
@@ -283,7 +283,10 @@ internal sealed class SceneReader
         }
         else if (v.TryGetProperty("template", out var t) && t.ValueKind == JsonValueKind.String)
         {
-            target = _templates(t.GetString()!) ?? throw Fault(path, component, field, "template '" + t.GetString() + "' not found or not valid");
+            var name = t.GetString()!;
+            if (!ContentPaths.IsSafeName(name)) throw Fault(path, component, field, "the template name '" + name + "' leaves the content folder");
+            target = Templates.Find(name, out var missing)
+                ?? throw Fault(path, component, field, "template '" + name + "' " + (missing ? "not found" : "is not valid"));
         }
         else throw Fault(path, component, field, "expected {\"ref\": id} or {\"template\": name}");
 
@@ -299,6 +302,7 @@ internal sealed class SceneReader
         var name = v.ValueKind == JsonValueKind.String ? v.GetString()
             : v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString() : null;
         if (name == null) throw Fault(path, component, field, "expected a resource name or {\"asset\": name}");
+        if (!ContentPaths.IsSafeName(name)) throw Fault(path, component, field, "the resource name '" + name + "' leaves the content folder");
         object? asset = type == typeof(TextAsset) ? Resources.LoadTextAsset(name)
             : type == typeof(Texture) ? Resources.LoadImage(name)
             : Resources.LoadAudio(name);
@@ -307,12 +311,15 @@ internal sealed class SceneReader
 
     private static object ReadEnum(JsonElement v, Type type, string path, string component, string field)
     {
-        if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var named) && !char.IsDigit(v.GetString()![0]) && v.GetString()![0] != '-')
+        var flags = type.IsDefined(typeof(FlagsAttribute), false);
+        // a name, never a number in a string; several names joined by commas only for flags
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } text && char.IsLetter(text[0]) && (flags || !text.Contains(','))
+            && Enum.TryParse(type, text, ignoreCase: false, out var named) && (flags || Enum.IsDefined(type, named!)))
             return named!;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var number))
         {
             var value = Enum.ToObject(type, number);
-            if (Enum.IsDefined(type, value) || type.IsDefined(typeof(FlagsAttribute), false)) return value;
+            if (Enum.IsDefined(type, value) || flags) return value;
         }
         throw Fault(path, component, field, "'" + v.GetRawText() + "' is not a " + type.Name);
     }

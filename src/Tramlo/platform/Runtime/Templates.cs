@@ -17,6 +17,18 @@ public static class Templates
     /// <summary>The template's prototype (detached, never run), or none after a logged fault.</summary>
     public static SceneObject? Load(string name)
     {
+        var prototype = Find(name, out var missing);
+        if (missing) Log.Error("[Templates] template '" + name + "' not found");
+        return prototype;
+    }
+
+    /// <summary>
+    /// As <see cref="Load"/>, but a missing template is only reported through <paramref name="missing"/>:
+    /// a scene file that names it logs the one error, which names the file, the object and the field.
+    /// </summary>
+    internal static SceneObject? Find(string name, out bool missing)
+    {
+        missing = false;
         if (_prototypes.TryGetValue(name, out var cached) && cached.IsAlive()) return cached;
         foreach (var bundle in SceneBundle.Loaded)
             if (bundle.LoadTemplate(name) is { } fromBundle) return fromBundle;
@@ -24,7 +36,7 @@ public static class Templates
         var path = ContentPaths.Resolve(FOLDER, name, EXTENSION);
         if (path == null || !File.Exists(path))
         {
-            Log.Error("[Templates] template '" + name + "' not found");
+            missing = true;
             return null;
         }
         var file = "templates/" + name + EXTENSION;
@@ -50,7 +62,7 @@ public static class Templates
         {
             using var doc = SceneReader.Parse(file, text);
             if (doc == null) return null;
-            var prototype = SceneReader.BuildOne(file, doc.RootElement, Load);
+            var prototype = SceneReader.BuildOne(file, doc.RootElement);
             if (prototype != null) prototype.Name = name;
             return prototype;
         }

@@ -138,7 +138,10 @@ public class UiInput : Component, IUiInteractive
     {
         if (string.IsNullOrEmpty(typed) && keys is EditKeys.None or EditKeys.Shift) return;
         var before = _value;
-        var text = _edit.Apply(_value, typed, keys & ~(EditKeys.Enter | EditKeys.Escape), _characterLimit, out _);
+        var editing = keys & ~(EditKeys.Enter | EditKeys.Escape);
+        // A password never leaves its field through the clipboard.
+        if (_inputType == EUiInputType.Password) editing &= ~(EditKeys.Copy | EditKeys.Cut);
+        var text = _edit.Apply(_value, typed, editing, _characterLimit, out _);
         if (text != before)
         {
             _value = text;

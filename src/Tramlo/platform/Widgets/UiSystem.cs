@@ -57,7 +57,7 @@ public static class UiSystem
         {
             UiPanel? top = null;
             foreach (var w in _drawOrder)
-                if (w is UiPanel { _isOverlay: true } p && p.IsActiveAndEnabled) top = p;
+                if (w is UiPanel { _isOverlay: true } p && p.IsActiveAndEnabled && p.IsVisible) top = p;
             return top;
         }
     }
@@ -90,7 +90,11 @@ public static class UiSystem
         _drawList.Clip = null;
     }
 
-    /// <summary>The object whose widget takes the pointer at a canvas point: the hit widget of highest depth, or the top overlay when it covers that widget.</summary>
+    /// <summary>
+    /// The object whose widget takes the pointer at a canvas point: the hit widget of highest depth,
+    /// or the top overlay when it covers that widget. Widgets faded out entirely take nothing, so a
+    /// dimmer or pop-up tweened to alpha 0 does not block what it no longer hides.
+    /// </summary>
     public static SceneObject? Raycast(Vector2 canvasPoint)
     {
         Collect();
@@ -103,7 +107,7 @@ public static class UiSystem
         for (var i = _drawOrder.Count - 1; i >= 0; i--)
         {
             var w = _drawOrder[i];
-            if (!w.IsActiveAndEnabled || !w.ReceivesInput || !w.HitTest(canvasPoint)) continue;
+            if (!w.IsActiveAndEnabled || !w.ReceivesInput || !w.IsVisible || !w.HitTest(canvasPoint)) continue;
             if (overlay != null && !Within(w, overlay) && w._depth <= overlay._depth) return overlay.SceneObject;
             return w.SceneObject;
         }

@@ -49,8 +49,7 @@ public abstract class UiTweener : Component
     private float _factor;
     private float _direction = 1f;
     private bool _started;
-    private float _startTime;
-    private float _startFactor;
+    private float _delayLeft;
 
     public event Action? Finished;
 
@@ -71,11 +70,16 @@ public abstract class UiTweener : Component
     public void PlayForward() => Play(true);
     public void PlayReverse() => Play(false);
 
-    /// <summary>Runs on from where it stands, forwards or backwards (a tween at its end starts over from the other end).</summary>
+    /// <summary>
+    /// Runs on from where it stands, forwards or backwards. Asked again while it already runs that
+    /// way (screens ask every frame), it keeps its pace; a tween already at the end it is asked for
+    /// stays there and finishes again. <see cref="ResetToBeginning"/> starts it over.
+    /// </summary>
     public void Play(bool forward)
     {
-        _direction = forward ? 1f : -1f;
-        if (forward && _factor >= 1f || !forward && _factor <= 0f) _factor = forward ? 0f : 1f;
+        var direction = forward ? 1f : -1f;
+        if (Enabled && _started && direction == _direction) return;
+        _direction = direction;
         _started = false;
         Enabled = true;
     }
@@ -99,26 +103,35 @@ public abstract class UiTweener : Component
 
     protected override void FrameTick()
     {
-        var now = _ignoreTimeScale ? Clock.RealTime : Clock.Time;
+        // Progress adds up frame deltas, so a tween whose object was inactive for a while goes on
+        // where it stopped instead of jumping ahead.
+        var dt = _ignoreTimeScale ? Clock.UnscaledDeltaTime : Clock.DeltaTime;
         if (!_started)
         {
             _started = true;
-            _startFactor = _factor;
             // The delay applies when the tween starts from its beginning, not when it turns round.
             var atBeginning = _direction > 0f ? _factor <= 0f : _factor >= 1f;
-            _startTime = now + (atBeginning ? _delay : 0f);
+            _delayLeft = atBeginning ? _delay : 0f;
+            return;
         }
-        if (now < _startTime) return;
-        var progress = _duration <= 0f ? 1f : (now - _startTime) / _duration;
-        var raw = _startFactor + _direction * progress;
+        if (_delayLeft > 0f)
+        {
+            _delayLeft -= dt;
+            if (_delayLeft > 0f) return;
+            dt = -_delayLeft;
+            _delayLeft = 0f;
+        }
+        var raw = _duration <= 0f ? (_direction > 0f ? 1f : 0f) : _factor + _direction * dt / _duration;
         switch (_style)
         {
             case EUiTweenStyle.Loop:
                 _factor = raw - MathF.Floor(raw);
                 break;
             case EUiTweenStyle.PingPong:
-                var cycle = raw - 2f * MathF.Floor(raw / 2f);
-                _factor = cycle > 1f ? 2f - cycle : cycle;
+                // At an end it turns round, keeping what went past the end.
+                if (raw > 1f) { _factor = Math.Max(0f, 2f - raw); _direction = -1f; }
+                else if (raw < 0f) { _factor = Math.Min(1f, -raw); _direction = 1f; }
+                else _factor = raw;
                 break;
             default:
                 _factor = Math.Clamp(raw, 0f, 1f);

@@ -50,6 +50,9 @@ public class UiWidget : Component
     public UiAnchor _leftAnchor, _rightAnchor, _bottomAnchor, _topAnchor;
     public EUiAnchorUpdate _anchorUpdate = EUiAnchorUpdate.OnUpdate;
 
+    /// <summary>The alpha at or below which a widget counts as faded out: it takes no pointer events.</summary>
+    public const float VISIBLE_ALPHA = 0.001f;
+
     internal bool _anchoredOnce;
     internal int _hierarchyIndex;
     private int _interactiveVersion = -1;
@@ -102,6 +105,9 @@ public class UiWidget : Component
             return alpha;
         }
     }
+
+    /// <summary>Whether anything of the widget shows: its alpha with its parents' is above 0.001.</summary>
+    public bool IsVisible => FinalAlpha > VISIBLE_ALPHA;
 
     /// <summary>The colour the widget draws with: its own colour with the inherited alpha.</summary>
     public Color FinalColor => _color with { A = FinalAlpha };

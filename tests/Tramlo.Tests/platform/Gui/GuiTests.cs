@@ -164,6 +164,12 @@ internal sealed class GuiButtonProbe : Component
     }
 }
 
+internal sealed class GuiFieldProbe : Component
+{
+    public string Text = "";
+    protected override void GuiPass() => Text = Gui.TextField(new Rect(10f, 10f, 100f, 40f), Text);
+}
+
 [Collection(StaticsCollection.Name)]
 public sealed class GuiPassTests : IDisposable
 {
@@ -181,6 +187,22 @@ public sealed class GuiPassTests : IDisposable
         Assert.Equal(1, probe.Clicks);
         Assert.Equal(Clock.FrameCount, Gui.CommandFrame);
         Assert.Contains(Gui.Commands.Commands, c => c.Kind == DrawKind.Text && c.Run.Text == "Tap");
+    }
+
+    [Fact]
+    public void Widgets_under_a_gui_text_field_leave_the_press_to_it()
+    {
+        var field = new SceneObject("Probe").AddComponent<GuiFieldProbe>();
+        var button = new SceneObject("Below").AddComponent<UiSolid>();
+        button.Width = (int)UiCanvas.Size.X;
+        button.Height = (int)UiCanvas.Size.Y;
+        var widgetClicks = 0;
+        button.SceneObject.AddComponent<UiButton>().Clicked += () => widgetClicks++;
+        _host.Step(2);
+        _host.Click(new Vector2(20f, UiCanvas.ScreenSize.Y - 20f));
+        _host.TypeText("ab");
+        _host.Step();
+        Assert.Equal(("ab", 0), (field.Text, widgetClicks));
     }
 
     [Fact]

@@ -64,6 +64,41 @@ public class JsonDataTests
         Assert.Equal(value, back.GetDouble());
     }
 
+    [Theory]
+    [InlineData(0.001, "0.001")]
+    [InlineData(-0.005, "-0.005")]
+    [InlineData(0.0001, "0.0001")]
+    [InlineData(0.3, "0.3")]
+    [InlineData(-12.5, "-12.5")]
+    [InlineData(999999999999999.0, "999999999999999.0")]
+    [InlineData(1e15, "1000000000000000.0")]
+    [InlineData(0.1 + 0.2, "0.30000000000000004")]
+    [InlineData(1.0 / 3, "0.3333333333333333")]
+    [InlineData(123.456789, "123.456789")]
+    [InlineData(-7.0, "-7.0")]
+    public void DoublesTakeTheirShortestForm(double value, string text) => Assert.Equal(text, new JsonData(value).ToJson());
+
+    [Fact]
+    public void EveryDoubleReadsBackExactly()
+    {
+        var random = new Random(7);
+        for (var i = 0; i < 20_000; i++)
+        {
+            var value = (i % 4) switch
+            {
+                0 => Math.Round(random.NextDouble() * 1000, random.Next(7)),
+                1 => (random.NextDouble() - 0.5) * Math.Pow(10, random.Next(-8, 18)),
+                2 => BitConverter.Int64BitsToDouble((long)(random.NextInt64() & 0x7FEFFFFFFFFFFFFF)),
+                _ => random.Next(-100000, 100000) / 1000.0,
+            };
+            var text = new JsonData(value).ToJson();
+            var back = JsonData.Parse(text)!;
+            Assert.True(back.IsDouble, text);
+            Assert.Equal(value, back.GetDouble());
+            Assert.Equal(double.Parse(value.ToString("R", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture), back.GetDouble());
+        }
+    }
+
     [Fact]
     public void LongEdgesAndFloatsKeepTheirValues()
     {

@@ -148,6 +148,19 @@ public sealed class LifecycleTests : IDisposable
             new[] { "A.OnCreated", "A.OnEnabled", "B.OnCreated", "B.OnEnabled", "A.OnDisabled", "B.OnDisabled", "A.OnTeardown", "B.OnTeardown" }
         },
         {
+            "a component that removes itself at once in a walk leaves the next one its callbacks",
+            h =>
+            {
+                var o = new SceneObject("a");
+                o.SetActive(false);
+                o.AddComponent<SelfRemover>();
+                o.With<Quiet>("B");
+                o.SetActive(true);
+                o.SetActive(false);
+            },
+            new[] { "B.OnCreated", "B.OnEnabled", "B.OnDisabled" }
+        },
+        {
             "a component never created is never torn down",
             h =>
             {
@@ -322,6 +335,12 @@ public sealed class LifecycleTests : IDisposable
         protected override void GuiPass() => Recorder.Journal.Add(Id + ".Gui");
         protected override void DrawGuides() => Recorder.Journal.Add(Id + ".Guides");
         protected override void DrawGuidesSelected() => Recorder.Journal.Add(Id + ".Selected");
+    }
+
+    /// <summary>Removes itself at once on creation, as a second instance of a single component does.</summary>
+    private sealed class SelfRemover : Component
+    {
+        protected override void OnCreated() => HostObject.DestroyImmediate(this);
     }
 
     private sealed class Redestroyer : Component

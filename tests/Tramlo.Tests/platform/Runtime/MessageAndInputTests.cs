@@ -101,6 +101,25 @@ public sealed class MessageAndInputTests : IDisposable
     }
 
     [Fact]
+    public void NamedAxesCombineTheReportedValueWithTheKeysWithinMinusOneToOne()
+    {
+        _host.SetAxis("Horizontal", 0.5f);
+        _host.SetAxis("Fire1", 3f);
+        Assert.Equal(0f, Input.GetAxis("Horizontal")); // seen from the next frame on
+        _host.Step();
+        Assert.Equal((0.5f, 1f, 0f), (Input.GetAxis("Horizontal"), Input.GetAxis("Fire1"), Input.GetAxis("Vertical")));
+        _host.KeyDown(Key.D);
+        _host.KeyDown(Key.S);
+        _host.Step();
+        Assert.Equal((1f, -1f), (Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")));
+        _host.KeyDown(Key.Left);
+        _host.SetAxis("Horizontal", -0.25f);
+        _host.Step();
+        Assert.Equal(-0.25f, Input.GetAxis("Horizontal")); // right and left cancel out
+        Assert.Equal(0f, Input.GetAxis("Nothing"));
+    }
+
+    [Fact]
     public void TheDisplayIsWhatTheHostReportsAndResetsWithIt()
     {
         Assert.Equal((0, 0, 0f, -1), (Display.Width, Display.Height, Display.Dpi, Display.TargetFrameRate));

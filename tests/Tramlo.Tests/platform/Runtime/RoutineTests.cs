@@ -178,6 +178,29 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void OnceInstalledAnAwaitOutsideAFrameContinuesInTheNextFrameToo()
+    {
+        var saved = SynchronizationContext.Current;
+        var gate = new TaskCompletionSource();
+        int? continuedInFrame = null;
+        async void Work()
+        {
+            await gate.Task;
+            continuedInFrame = Clock.FrameCount;
+        }
+        try
+        {
+            MainThread.Install();
+            Work(); // as in a callback of the first scene, loaded before the first frame
+            OnOtherThread(() => gate.SetResult());
+            Assert.Null(continuedInFrame);
+            _host.Step();
+            Assert.Equal(1, continuedInFrame);
+        }
+        finally { SynchronizationContext.SetSynchronizationContext(saved); }
+    }
+
+    [Fact]
     public void WorkPostedFromAnotherThreadRunsInTheNextFrame()
     {
         var ran = 0;

@@ -13,6 +13,13 @@ public class Tuning
     public Vector3 Offset;
 }
 
+/// <summary>A record a file can name but never make: its constructor fails.</summary>
+public class Fragile
+{
+    public int Value;
+    public Fragile() => throw new InvalidOperationException("no");
+}
+
 public sealed class Sample : Component
 {
     public int Count;
@@ -33,6 +40,7 @@ public sealed class Sample : Component
     public Transform? Anchor;
     public TextAsset? Notes;
     public SceneObject? Prefab;
+    public Fragile? Broken;
     public long Big { get; set; }
     [SceneField] private int _hidden = 0;  // set by the scene file only
     private int _notSettable = 0;   // not marked: a file cannot set it
@@ -128,9 +136,15 @@ public sealed class SceneFileTests : IDisposable
         { """[{ "name": "A", "children": [{ "name": "B", "components": [{ "type": "Sample", "fields": { "Nope": 1 } }] }] }]""", "object 'A/B', component Sample, field 'Nope': no such field" },
         { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Target": { "ref": "ghost" } } }] }]""", "field 'Target': no object or component with id 'ghost'" },
         { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Mood": "Angry" } }] }]""", "field 'Mood': '\"Angry\"' is not a EMood" },
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Mood": " 7" } }] }]""", "field 'Mood': '\" 7\"' is not a EMood" },
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Mood": "Calm, Busy" } }] }]""", "field 'Mood': '\"Calm, Busy\"' is not a EMood" },
         { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Point": [1, 2] } }] }]""", "field 'Point': expected an array of 3 numbers" },
         { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Many": [{ "Speed": true }] } }] }]""", "field 'Many[0].Speed': expected a number" },
         { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Notes": "missing" } }] }]""", "field 'Notes': resource 'missing' not found" },
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Notes": "../secret" } }] }]""", "field 'Notes': the resource name '../secret' leaves the content folder" },
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Prefab": { "template": "Ghost" } } }] }]""", "field 'Prefab': template 'Ghost' not found" },
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Prefab": { "template": "a/../../Card" } } }] }]""", "field 'Prefab': the template name 'a/../../Card' leaves the content folder" },
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Broken": { "Value": 1 } } }] }]""", "field 'Broken': a Fragile cannot be made (no)" },
         { """[{ "name": "A", "layer": 40 }]""", "object 'A', field 'layer'" },
         { """[{ "name": "A", }""", "not valid JSON" },
     };

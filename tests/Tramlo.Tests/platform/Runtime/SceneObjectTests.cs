@@ -121,6 +121,26 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
+    public void TheLayerCollisionMatrixComesFromTheSettingsAndIsSymmetric()
+    {
+        using var log = new LogCapture();
+        Settings.Set("layer.8", "Cards");
+        Settings.Set(Layers.IGNORE_COLLISIONS_KEY, "Cards:UI; 3:4; Cards:Nowhere");
+
+        Assert.True(Layers.GetIgnoreCollision(8, 5) && Layers.GetIgnoreCollision(5, 8));
+        Assert.True(Layers.GetIgnoreCollision(4, 3));
+        Assert.False(Layers.GetIgnoreCollision(0, 5));
+        Assert.False(Layers.GetIgnoreCollision(8, 40));
+        Assert.True(log.Contains("'Cards:Nowhere' is not a pair of layers", LogLevel.Warning));
+
+        Layers.IgnoreCollision(3, 4, false);
+        Layers.IgnoreCollision(0, 0);
+        Assert.False(Layers.GetIgnoreCollision(3, 4));
+        Assert.True(Layers.GetIgnoreCollision(0, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Layers.IgnoreCollision(0, 32));
+    }
+
+    [Fact]
     public void ATriggerReportsEnterStayAndExitWithTheOtherCollider()
     {
         var zone = new SceneObject("zone");

@@ -14,6 +14,14 @@ internal sealed class Handlers : Component
     private void OnPicked(string item) => Calls.Add("OnPicked " + item);
 }
 
+/// <summary>Passes presses and drags on by method name, as the app's card forwarder does.</summary>
+internal sealed class Forwarder : Component
+{
+    public SceneObject? Target;
+    private void OnPress(bool isDown) => Target?.SendMessage("OnPress", isDown, EMessageMode.DontRequireReceiver);
+    private void OnDrag(Vector2 delta) => Target?.SendMessage("OnDrag", delta, EMessageMode.DontRequireReceiver);
+}
+
 [Collection(StaticsCollection.Name)]
 public sealed class WidgetTests : IDisposable
 {
@@ -108,6 +116,28 @@ public sealed class WidgetTests : IDisposable
         overlay.SceneObject.SetActive(false);
         Click(Vector2.Zero);
         Assert.Equal(new[] { "OnDone", "OnOk" }, handlers.Calls);
+    }
+
+    [Fact]
+    public void A_dimmer_or_overlay_faded_out_lets_clicks_through_to_what_lies_below()
+    {
+        var handlers = new SceneObject("Screen").AddComponent<Handlers>();
+        var button = Make<UiSolid>("Button", handlers.SceneObject, depth: 1);
+        button.SceneObject.AddComponent<UiButton>()._onClick.Add(new EventBinding("OnOk"));
+        var dimmer = Make<UiSolid>("Dimmer", handlers.SceneObject, depth: 5, width: 720, height: 1280);
+        dimmer._collider = true;
+        var busy = Make<UiPanel>("Busy", depth: 8, width: 720, height: 1280);
+        busy.IsOverlay = true;
+
+        Click(Vector2.Zero);
+        busy.Alpha = 0f;
+        Click(Vector2.Zero);
+        Assert.Empty(handlers.Calls);
+
+        // The help pop-up's background tweens to alpha 0 when it hides; the screen below works again.
+        dimmer.Alpha = 0f;
+        Click(Vector2.Zero);
+        Assert.Equal(new[] { "OnOk" }, handlers.Calls);
     }
 
     [Fact]
@@ -236,6 +266,25 @@ public sealed class WidgetTests : IDisposable
         Assert.False(input.IsSelected);
     }
 
+    [Theory]
+    [InlineData(Key.C, "secret")]
+    [InlineData(Key.X, "secret")]
+    public void A_password_input_keeps_its_value_off_the_clipboard(Key key, string left)
+    {
+        var (input, _, _) = TextInput();
+        input.InputType = EUiInputType.Password;
+        input.Value = "secret";
+        Input.ClipboardText = "before";
+        input.Activate();
+        _host.Step();
+        _host.KeyDown(Key.LeftControl);
+        _host.PressKey(Key.A);
+        _host.PressKey(key);
+        _host.KeyUp(Key.LeftControl);
+        Assert.Equal("before", Input.ClipboardText);
+        Assert.Equal(left, input.Value);
+    }
+
     [Fact]
     public void A_value_too_long_for_its_label_shows_its_end_with_the_caret()
     {
@@ -259,6 +308,30 @@ public sealed class WidgetTests : IDisposable
         _host.TypeText("abc");
         _host.Step(2);
         Assert.Equal("", input.Value);
+    }
+
+    [Fact]
+    public void Presses_and_drags_forwarded_by_method_name_scroll_the_view()
+    {
+        var (view, content) = ScrollRow(8);
+        view._inertia = false;
+        var surface = Make<UiWidget>("Drag surface", view.SceneObject, width: 400, height: 200);
+        var card = Make<UiSolid>("Forwarding card", content, position: new Vector2(-150f, 0f), width: 100, height: 200, depth: 2);
+        card._collider = true;
+        card.SceneObject.AddComponent<Forwarder>().Target = surface.SceneObject;
+        surface.SceneObject.AddComponent<UiDragScrollView>();
+        _host.Step(2);
+
+        _host.MovePointer(UiCanvas.ToPointer(new Vector2(-150f, 0f)));
+        _host.PointerDown();
+        _host.Step();
+        _host.MovePointer(UiCanvas.ToPointer(new Vector2(-190f, 0f)));
+        _host.Step();
+        _host.MovePointer(UiCanvas.ToPointer(new Vector2(-250f, 0f)));
+        _host.Step();
+        _host.PointerUp();
+        _host.Step();
+        Assert.Equal(100f / 400f, view.HorizontalValue, 2);
     }
 
     private (UiScrollView view, SceneObject content) ScrollRow(int cards)
@@ -462,6 +535,50 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(50f, w.Transform.LocalPosition.X, 2);
         tween.ResetToBeginning();
         Assert.Equal(100f, w.Transform.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_tween_asked_to_play_every_frame_keeps_its_pace_and_stays_at_its_end()
+    {
+        var handlers = new SceneObject("Screen").AddComponent<Handlers>();
+        var w = Make<UiSolid>("Grid", handlers.SceneObject);
+        var tween = w.SceneObject.AddComponent<UiTweenAlpha>();
+        tween._from = 0f;
+        tween._to = 1f;
+        tween._duration = 0.5f;
+        tween._onFinished.Add(new EventBinding("OnDone"));
+        tween.PlayReverse();
+        tween.ResetToBeginning();
+        Assert.Equal(1f, w.Alpha);
+
+        // A list screen fading out asks for the reverse play in each frame of the fade.
+        for (var frame = 0; frame < 4; frame++)
+        {
+            tween.PlayReverse();
+            _host.Step(1, 0.25f);
+        }
+        Assert.Equal(0f, w.Alpha, 3);
+        Assert.Equal(new[] { "OnDone" }, handlers.Calls);
+
+        tween.PlayReverse();
+        _host.Step(1, 0.25f);
+        _host.Step(1, 0.25f);
+        Assert.Equal(0f, w.Alpha, 3);
+    }
+
+    [Fact]
+    public void A_tween_whose_object_was_inactive_goes_on_where_it_stopped()
+    {
+        var w = Make<UiSolid>("Panel");
+        var tween = UiTweenAlpha.Begin(w.SceneObject, 1f, 0f);
+        _host.Step(1, 0.25f);
+        _host.Step(1, 0.25f);
+        w.SceneObject.SetActive(false);
+        _host.Step(4, 0.25f);
+        w.SceneObject.SetActive(true);
+        _host.Step(1, 0.25f);
+        Assert.Equal(0.5f, w.Alpha, 3);
+        Assert.True(tween.Enabled);
     }
 
     [Fact]
