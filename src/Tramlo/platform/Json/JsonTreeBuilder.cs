@@ -75,6 +75,10 @@ internal static class JsonTreeBuilder
         var top = 0;          // next free slot of the value stack
         var highWater = 0;
         var depth = 0;
+        // The innermost container's kind and the name of its pending member live in locals (the
+        // frames keep the outer ones), so a scalar member costs no stores beyond its stack slots.
+        var inObject = false;
+        string? key = null;
         try
         {
             while (true)
@@ -84,11 +88,13 @@ internal static class JsonTreeBuilder
                 {
                     case JsonTokenType.StartObject:
                     case JsonTokenType.StartArray:
-                        scratch.Open(depth++, top, reader.TokenType == JsonTokenType.StartObject);
+                        scratch.Open(depth++, top, inObject, key);
+                        inObject = reader.TokenType == JsonTokenType.StartObject;
+                        key = null;
                         if (!reader.Read()) throw JsonParseException.At(utf8, offset + reader.BytesConsumed, "the text ends inside a container");
                         continue;
                     case JsonTokenType.PropertyName:
-                        scratch.FrameKey[depth - 1] = Text(ref reader, scratch.Names);
+                        key = Text(ref reader, scratch.Names);
                         if (!reader.Read()) throw JsonParseException.At(utf8, offset + reader.BytesConsumed, "the text ends inside a container");
                         continue;
                     case JsonTokenType.EndObject:
@@ -96,10 +102,12 @@ internal static class JsonTreeBuilder
                     {
                         var start = scratch.FrameStart[--depth];
                         var count = top - start;
-                        value = scratch.FrameIsObject[depth]
+                        value = inObject
                             ? MakeObject(scratch, start, count)
                             : JsonData.WrapArray(count == 0 ? Array.Empty<JsonData?>() : scratch.Values.AsSpan(start, count).ToArray(), count);
                         top = start;
+                        inObject = scratch.FrameIsObject[depth];
+                        key = scratch.FrameKey[depth];
                         break;
                     }
                     default:
@@ -108,8 +116,8 @@ internal static class JsonTreeBuilder
                 }
 
                 if (depth == 0) return value;
-                scratch.Reserve(top + 1);
-                if (scratch.FrameIsObject[depth - 1]) scratch.Keys[top] = scratch.FrameKey[depth - 1]!;
+                if (top == scratch.Values.Length) scratch.Grow();
+                if (inObject) scratch.Keys[top] = key!;
                 scratch.Values[top++] = value;
                 if (top > highWater) highWater = top;
                 if (!reader.Read()) throw JsonParseException.At(utf8, offset + reader.BytesConsumed, "the text ends inside a container");
@@ -167,6 +175,8 @@ internal static class JsonTreeBuilder
     }
 
     /// <summary>A node for the scalar token the reader is on; null for a JSON null.</summary>
+    // Inlined into the build loop, which calls it for every scalar.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static JsonData? Scalar(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, long offset, string?[] names)
     {
         switch (reader.TokenType)
@@ -185,23 +195,38 @@ internal static class JsonTreeBuilder
     public static JsonData Number(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, long offset)
     {
         var literal = reader.ValueSpan;
-        if (literal.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0)
+        // The reader has checked the grammar: an optional minus, digits, then maybe a fraction or an
+        // exponent. Up to 18 digits cannot overflow, so they are summed here in the one pass that also
+        // finds a '.', 'e' or 'E'; longer integers take the checked parse.
+        var negative = literal[0] == '-';
+        var digits = negative ? literal[1..] : literal;
+        if (digits.Length <= 18)
         {
-            // The reader has checked the grammar: an optional minus and digits. Up to 18 digits
-            // cannot overflow, so they are summed here; longer literals take the checked parse.
-            var negative = literal[0] == '-';
-            var digits = negative ? literal[1..] : literal;
-            if (digits.Length <= 18)
+            if (TrySumDigits(digits, out var value))
             {
-                long value = 0;
-                foreach (var digit in digits) value = value * 10 + (digit - '0');
                 if (negative) value = -value;
                 return value is >= int.MinValue and <= int.MaxValue ? new JsonData((int)value) : new JsonData(value);
             }
-            if (reader.TryGetInt64(out var l)) return new JsonData(l);
+        }
+        else if (digits.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out var l))
+        {
+            return new JsonData(l);
         }
         if (reader.TryGetDouble(out var d) && double.IsFinite(d)) return new JsonData(d);
         throw JsonParseException.At(utf8, offset + reader.TokenStartIndex, "number out of the range of a double");
+    }
+
+    // False at the first byte that is no digit (a fraction or an exponent follows).
+    private static bool TrySumDigits(ReadOnlySpan<byte> digits, out long value)
+    {
+        value = 0;
+        foreach (var b in digits)
+        {
+            var digit = (uint)(b - '0');
+            if (digit > 9) return false;
+            value = value * 10 + digit;
+        }
+        return true;
     }
 
     /// <summary>The text of a string or property-name token; short ASCII texts are shared.</summary>
@@ -249,16 +274,16 @@ internal static class JsonTreeBuilder
             return scratch;
         }
 
-        public void Open(int depth, int start, bool isObject)
+        // Keeps the enclosing container's kind and pending member name while a nested one is built.
+        public void Open(int depth, int start, bool outerIsObject, string? outerKey)
         {
             FrameStart[depth] = start;
-            FrameIsObject[depth] = isObject;
-            FrameKey[depth] = null;
+            FrameIsObject[depth] = outerIsObject;
+            FrameKey[depth] = outerKey;
         }
 
-        public void Reserve(int size)
+        public void Grow()
         {
-            if (size <= Values.Length) return;
             Array.Resize(ref Values, Values.Length * 2);
             Array.Resize(ref Keys, Values.Length);
         }
