@@ -19,11 +19,41 @@ internal static class ListWalk
         return at >= 0 ? at + 1 : 0;
     }
 
+    /// <summary>Runs <paramref name="step"/> for each item, a guarded walk as <see cref="Next{T}(List{T}, int, T)"/> takes.</summary>
+    internal static void Each<T>(List<T> list, Action<T> step) where T : class
+    {
+        for (var i = 0; i < list.Count;)
+        {
+            var item = list[i];
+            step(item);
+            i = Next(list, i, item);
+        }
+    }
+
     /// <summary>
-    /// For walks whose steps are not guarded (a message, a zone callback): without the item the walk
-    /// goes on at the first item not in <paramref name="visited"/>, so none is called twice.
+    /// Runs <paramref name="step"/> once for each item, also those added on the way, for walks whose
+    /// steps are not guarded (a message, a zone callback): without the item, the walk goes on at the
+    /// first one it has not visited. Answers whether any step answered true.
     /// </summary>
-    internal static int Next<T>(List<T> list, int i, T item, List<T> visited) where T : class
+    internal static bool EachOnce<T, TState>(List<T> list, TState state, Func<T, TState, bool> step) where T : class
+    {
+        var visited = RentVisited<T>();
+        var any = false;
+        try
+        {
+            for (var i = 0; i < list.Count;)
+            {
+                var item = list[i];
+                visited.Add(item);
+                if (step(item, state)) any = true;
+                i = NextUnvisited(list, i, item, visited);
+            }
+        }
+        finally { ReturnVisited(visited); }
+        return any;
+    }
+
+    private static int NextUnvisited<T>(List<T> list, int i, T item, List<T> visited) where T : class
     {
         if (i < list.Count && list[i] == item) return i + 1;
         var at = list.IndexOf(item);
@@ -33,14 +63,14 @@ internal static class ListWalk
         return next;
     }
 
-    /// <summary>A cleared list for a walk's visited items, from a per-thread pool (walks nest through callbacks).</summary>
-    internal static List<T> RentVisited<T>() where T : class
+    // Walks nest through callbacks, so each takes its own visited list from a per-thread pool.
+    private static List<T> RentVisited<T>() where T : class
     {
         var free = Pool<T>.Free ??= new Stack<List<T>>();
         return free.Count > 0 ? free.Pop() : new List<T>();
     }
 
-    internal static void ReturnVisited<T>(List<T> visited) where T : class
+    private static void ReturnVisited<T>(List<T> visited) where T : class
     {
         visited.Clear();
         (Pool<T>.Free ??= new Stack<List<T>>()).Push(visited);

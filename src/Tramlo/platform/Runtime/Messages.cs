@@ -41,20 +41,8 @@ internal static class Messages
     {
         if (!isRoot && !obj.ActiveInHierarchy) return false;
         var received = SendTo(obj, method, argument);
-        var children = obj._children;
-        var visited = ListWalk.RentVisited<SceneObject>();
-        try
-        {
-            for (var i = 0; i < children.Count;)
-            {
-                var child = children[i];
-                visited.Add(child);
-                received |= Broadcast(child, method, argument, isRoot: false);
-                i = ListWalk.Next(children, i, child, visited);
-            }
-        }
-        finally { ListWalk.ReturnVisited(visited); }
-        return received;
+        return ListWalk.EachOnce(obj._children, (method, argument),
+            static (child, m) => Broadcast(child, m.method, m.argument, isRoot: false)) | received;
     }
 
     private static bool Upwards(SceneObject obj, string method, object? argument)
@@ -64,24 +52,8 @@ internal static class Messages
         return received;
     }
 
-    private static bool SendTo(SceneObject obj, string method, object? argument)
-    {
-        var received = false;
-        var components = obj._components;
-        var visited = ListWalk.RentVisited<Component>();
-        try
-        {
-            for (var i = 0; i < components.Count;)
-            {
-                var c = components[i];
-                visited.Add(c);
-                if (Deliver(c, method, argument)) received = true;
-                i = ListWalk.Next(components, i, c, visited);
-            }
-        }
-        finally { ListWalk.ReturnVisited(visited); }
-        return received;
-    }
+    private static bool SendTo(SceneObject obj, string method, object? argument) =>
+        ListWalk.EachOnce(obj._components, (method, argument), static (c, m) => Deliver(c, m.method, m.argument));
 
     /// <summary>Calls the component's method of that name, if it has one; answers whether it had.</summary>
     private static bool Deliver(Component c, string method, object? argument)

@@ -262,13 +262,7 @@ public static class Runtime
             if (obj._rtDestroyed || !obj._activeInHierarchy) return;
             i = ListWalk.Next(components, i, c);
         }
-        var children = obj._children;
-        for (var i = 0; i < children.Count;)
-        {
-            var child = children[i];
-            WakeTree(child);
-            i = ListWalk.Next(children, i, child);
-        }
+        ListWalk.Each(obj._children, WakeTree);
     }
 
     private static void Deactivate(SceneObject obj)
@@ -279,21 +273,12 @@ public static class Runtime
 
     private static void SleepTree(SceneObject obj)
     {
-        var components = obj._components;
-        for (var i = 0; i < components.Count;)
+        ListWalk.Each(obj._components, static c =>
         {
-            var c = components[i];
             Routines.StopAll(c);
             if (!c._rtDestroyed) CallDisabled(c);
-            i = ListWalk.Next(components, i, c);
-        }
-        var children = obj._children;
-        for (var i = 0; i < children.Count;)
-        {
-            var child = children[i];
-            SleepTree(child);
-            i = ListWalk.Next(children, i, child);
-        }
+        });
+        ListWalk.Each(obj._children, SleepTree);
     }
 
     // ---- destruction ----
@@ -334,20 +319,8 @@ public static class Runtime
     private static void TeardownTree(SceneObject obj)
     {
         obj._rtDying = true;
-        var components = obj._components;
-        for (var i = 0; i < components.Count;)
-        {
-            var c = components[i];
-            if (!c._rtDestroyed) Teardown(c);
-            i = ListWalk.Next(components, i, c);
-        }
-        var children = obj._children;
-        for (var i = 0; i < children.Count;)
-        {
-            var child = children[i];
-            TeardownTree(child);
-            i = ListWalk.Next(children, i, child);
-        }
+        ListWalk.Each(obj._components, static c => { if (!c._rtDestroyed) Teardown(c); });
+        ListWalk.Each(obj._children, TeardownTree);
     }
 
     private static void Teardown(Component c)
