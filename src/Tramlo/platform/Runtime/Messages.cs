@@ -42,8 +42,18 @@ internal static class Messages
         if (!isRoot && !obj.ActiveInHierarchy) return false;
         var received = SendTo(obj, method, argument);
         var children = obj._children;
-        for (var i = 0; i < children.Count; i++)
-            received |= Broadcast(children[i], method, argument, isRoot: false);
+        var visited = ListWalk.RentVisited<SceneObject>();
+        try
+        {
+            for (var i = 0; i < children.Count;)
+            {
+                var child = children[i];
+                visited.Add(child);
+                received |= Broadcast(child, method, argument, isRoot: false);
+                i = ListWalk.Next(children, i, child, visited);
+            }
+        }
+        finally { ListWalk.ReturnVisited(visited); }
         return received;
     }
 
@@ -58,22 +68,35 @@ internal static class Messages
     {
         var received = false;
         var components = obj._components;
-        for (var i = 0; i < components.Count; i++)
+        var visited = ListWalk.RentVisited<Component>();
+        try
         {
-            var c = components[i];
-            if (c._rtDestroyed) continue;
-            var target = Pick(Resolve(c.GetType(), method), argument);
-            if (target == null) continue;
-            received = true;
-            var args = target.GetParameters().Length == 0 ? null
-                : new[] { argument == NoArgument ? DefaultOf(target.GetParameters()[0].ParameterType) : argument };
-            try { target.Invoke(c, args); }
-            catch (TargetInvocationException e)
+            for (var i = 0; i < components.Count;)
             {
-                Log.Error("[Messages] '" + method + "' of " + c + " failed: " + e.InnerException, c);
+                var c = components[i];
+                visited.Add(c);
+                if (Deliver(c, method, argument)) received = true;
+                i = ListWalk.Next(components, i, c, visited);
             }
         }
+        finally { ListWalk.ReturnVisited(visited); }
         return received;
+    }
+
+    /// <summary>Calls the component's method of that name, if it has one; answers whether it had.</summary>
+    private static bool Deliver(Component c, string method, object? argument)
+    {
+        if (c._rtDestroyed) return false;
+        var target = Pick(Resolve(c.GetType(), method), argument);
+        if (target == null) return false;
+        var args = target.GetParameters().Length == 0 ? null
+            : new[] { argument == NoArgument ? DefaultOf(target.GetParameters()[0].ParameterType) : argument };
+        try { target.Invoke(c, args); }
+        catch (TargetInvocationException e)
+        {
+            Log.Error("[Messages] '" + method + "' of " + c + " failed: " + e.InnerException, c);
+        }
+        return true;
     }
 
     /// <summary>The one-parameter overload that takes the argument, else the parameterless one.</summary>

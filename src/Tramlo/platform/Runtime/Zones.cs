@@ -95,21 +95,27 @@ internal static class Zones
     private static void Notify(Collider self, Collider other, int kind)
     {
         var components = self.SceneObject._components;
-        for (var i = 0; i < components.Count; i++)
+        var visited = ListWalk.RentVisited<Component>();
+        for (var i = 0; i < components.Count;)
         {
             var c = components[i];
-            if (c._rtDestroyed || !c.Enabled) continue;
-            try
+            visited.Add(c);
+            if (!c._rtDestroyed && c.Enabled)
             {
-                switch (kind)
+                try
                 {
-                    case 0: c.RunOnZoneEnter(other); break;
-                    case 1: c.RunOnZoneStay(other); break;
-                    default: c.RunOnZoneExit(other); break;
+                    switch (kind)
+                    {
+                        case 0: c.RunOnZoneEnter(other); break;
+                        case 1: c.RunOnZoneStay(other); break;
+                        default: c.RunOnZoneExit(other); break;
+                    }
                 }
+                catch (Exception e) { Log.Error("[Runtime] zone callback of " + c + " failed: " + e, c); }
             }
-            catch (Exception e) { Log.Error("[Runtime] zone callback of " + c + " failed: " + e, c); }
+            i = ListWalk.Next(components, i, c, visited);
         }
+        ListWalk.ReturnVisited(visited);
     }
 
     private static long Key(Collider a, Collider b)
