@@ -75,6 +75,25 @@ internal sealed class SceneReader
         }
     }
 
+    /// <summary>
+    /// Sets a plain object's members from a JSON object by the rules of component fields; answers the
+    /// first fault's text, or none. References to ids resolve to nothing outside a scene file.
+    /// </summary>
+    internal static string? SetMembersOf(object target, JsonElement fields, string path)
+    {
+        var reader = new SceneReader(path);
+        try
+        {
+            if (fields.ValueKind != JsonValueKind.Object) throw Fault(path, "", "", "expected a JSON object");
+            reader.SetMembers(target, fields, path, "", "");
+            return null;
+        }
+        catch (SceneFault fault)
+        {
+            return fault.Message;
+        }
+    }
+
     private void Discard()
     {
         foreach (var o in _built) { o._rtDestroyed = true; foreach (var c in o._components) c._rtDestroyed = true; }
