@@ -110,12 +110,7 @@ public static class VectorMath
     }
 
     /// <summary>An angle in degrees brought into [0, 360).</summary>
-    public static float WrapDegrees(float degrees)
-    {
-        float w = degrees % 360f;
-        if (w < 0f) w += 360f;
-        return w >= 360f ? 0f : w;
-    }
+    public static float WrapDegrees(float degrees) => MathHelper.Wrap(degrees, 0f, 360f);
 
     /// <summary>"(x, y)" in the invariant culture, each number in <paramref name="numberFormat"/>.</summary>
     public static string Format(Vector2 v, string numberFormat = "F1") =>

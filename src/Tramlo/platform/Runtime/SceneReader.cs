@@ -38,34 +38,27 @@ internal sealed class SceneReader
     }
 
     /// <summary>The roots described by an array of objects, built detached; none after a logged fault.</summary>
-    public static List<SceneObject>? BuildAll(string file, JsonElement objects)
+    public static List<SceneObject>? BuildAll(string file, JsonElement objects) => Build(file, objects, static (reader, objects) =>
     {
-        var reader = new SceneReader(file);
+        if (objects.ValueKind != JsonValueKind.Array) throw Fault("", "", "", "\"objects\" must be an array");
         var roots = new List<SceneObject>();
-        try
-        {
-            if (objects.ValueKind != JsonValueKind.Array) throw Fault("", "", "", "\"objects\" must be an array");
-            foreach (var element in objects.EnumerateArray()) roots.Add(reader.ReadObject(element, null, ""));
-            reader.SetFields();
-            return roots;
-        }
-        catch (SceneFault fault)
-        {
-            reader.Discard();
-            Log.Error("[Scenes] " + file + ": " + fault.Message);
-            return null;
-        }
-    }
+        foreach (var element in objects.EnumerateArray()) roots.Add(reader.ReadObject(element, null, ""));
+        return roots;
+    });
 
     /// <summary>One root described by an object, built detached.</summary>
-    public static SceneObject? BuildOne(string file, JsonElement obj)
+    public static SceneObject? BuildOne(string file, JsonElement obj) =>
+        Build(file, obj, static (reader, obj) => reader.ReadObject(obj, null, ""));
+
+    /// <summary>Reads what <paramref name="read"/> builds, then sets the fields; on a fault, discards it all and logs.</summary>
+    private static T? Build<T>(string file, JsonElement element, Func<SceneReader, JsonElement, T> read) where T : class
     {
         var reader = new SceneReader(file);
         try
         {
-            var root = reader.ReadObject(obj, null, "");
+            var built = read(reader, element);
             reader.SetFields();
-            return root;
+            return built;
         }
         catch (SceneFault fault)
         {
