@@ -356,23 +356,13 @@ internal sealed class SceneReader
 
     private static object ReadColor(JsonElement v, string path, string component, string field)
     {
-        if (v.ValueKind == JsonValueKind.String && TryHexColor(v.GetString()!, out var hex)) return hex;
+        if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out var hex)) return hex;
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4 && v.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number))
         {
             var f = v.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
             return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
         }
         throw Fault(path, component, field, "expected a colour as [r, g, b(, a)] or \"#RRGGBB(AA)\"");
-    }
-
-    private static bool TryHexColor(string text, out Color color)
-    {
-        color = default;
-        var hex = text.StartsWith('#') ? text[1..] : text;
-        if (hex.Length is not (6 or 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var bits)) return false;
-        if (hex.Length == 6) bits = (bits << 8) | 0xFF;
-        color = new Color(((bits >> 24) & 0xFF) / 255f, ((bits >> 16) & 0xFF) / 255f, ((bits >> 8) & 0xFF) / 255f, (bits & 0xFF) / 255f);
-        return true;
     }
 
     private static bool ReadBool(JsonElement v, string path, string field) =>
