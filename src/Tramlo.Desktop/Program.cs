@@ -61,7 +61,6 @@ public static class Program
         var input = new RaylibInput();
         var renderer = new RaylibRenderer();
         var dpi = MonitorDpi();
-        Screen.Dpi = dpi;
         ReportWindow(dpi);
         MainThread.Install();
         var scene = Settings.GetString("host.firstScene", FIRST_SCENE);
@@ -96,12 +95,11 @@ public static class Program
         return exitCode;
     }
 
-    /// <summary>Tells the widgets, the GUI and the runtime's display the window's current size.</summary>
+    /// <summary>Tells the display (which the widgets and the GUI read) the window's current size.</summary>
     private static void ReportWindow(float dpi)
     {
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
-        UiCanvas.ScreenSize = new Vector2(width, height);
         Display.Report(width, height, dpi);
     }
 

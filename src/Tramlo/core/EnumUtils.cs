@@ -60,11 +60,11 @@ public static class EnumUtils
                 enumerator = Enum.GetValues<T>()[at];
                 return true;
             }
-            if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
-            {
-                enumerator = (T)Enum.ToObject(typeof(T), number);
+            // Enum.TryParse refuses a number outside the underlying type (300 for a byte enumeration)
+            // instead of truncating it; the integer gate keeps its name lists and padding out.
+            if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) &&
+                Enum.TryParse(text, false, out enumerator))
                 return true;
-            }
         }
         enumerator = default;
         return false;

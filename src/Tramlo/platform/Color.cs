@@ -56,9 +56,23 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static bool TryParseRgbHex(ReadOnlySpan<char> text, out Color color)
     {
         color = default;
-        if (text.Length != 6 || !int.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
-            return false;
-        color = FromBytes((byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return text.Length == 6 && TryParseHexDigits(text, out color);
+    }
+
+    /// <summary>Reads "#RRGGBB" or "#RRGGBBAA" (the "#" optional); without alpha the colour is opaque.</summary>
+    public static bool TryParseHex(ReadOnlySpan<char> text, out Color color)
+    {
+        if (text.StartsWith("#")) text = text[1..];
+        color = default;
+        return text.Length is 6 or 8 && TryParseHexDigits(text, out color);
+    }
+
+    private static bool TryParseHexDigits(ReadOnlySpan<char> digits, out Color color)
+    {
+        color = default;
+        if (!uint.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits)) return false;
+        if (digits.Length == 6) bits = (bits << 8) | 0xFF;
+        color = FromBytes((byte)(bits >> 24), (byte)(bits >> 16), (byte)(bits >> 8), (byte)bits);
         return true;
     }
 

@@ -16,6 +16,20 @@ public class ActionQueueTests
         return (queue, ran);
     }
 
+    [Theory]
+    [InlineData(0.25f, 0.6f, 3)]   // clock reads 0, 0.25, 0.5 (run) and 0.75 (stop)
+    [InlineData(5f, 0.01f, 1)]     // one long action overruns the budget
+    [InlineData(0.25f, 0f, 0)]     // no budget, no action
+    public void TimeLimitedBatchRunsWhileTheBudgetIsNotSpent(float secondsPerAction, float budget, int expected)
+    {
+        float now = 10f;
+        var (queue, ran) = Make(5, _ => now += secondsPerAction);
+
+        queue.DoActions(budget, () => now);
+
+        Assert.Equal((expected, 1), (ran.Count, queue._pBatchCount));
+    }
+
     [Fact]
     public void CountLimitedBatchesRunTwoTwoOneThenNone()
     {

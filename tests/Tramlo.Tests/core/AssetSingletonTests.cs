@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tramlo.Core;
 using Tramlo.Platform;
 using Tramlo.Tests.Platform;
@@ -8,8 +9,15 @@ namespace Tramlo.Tests.Core;
 public sealed class ProbeAsset : KovrinAssetSingleton<ProbeAsset>
 {
     public static int Initialisations;
+    public enum EMode { NONE = 0, LOUD = 1 }
+
+    public sealed class Inner { public string Label = ""; }
+
     public string Greeting = "";
     public int Count;
+    public EMode Mode;
+    public Vector3 Offset;
+    public Inner Nested = new();
 
     protected override void Initialise() => Initialisations++;
 }
@@ -43,6 +51,33 @@ public sealed class AssetSingletonTests : IDisposable
     }
 
     [Fact]
+    public void AssetFieldsFollowTheSceneFileRule()
+    {
+        _content.Write("resources/ProbeAsset.json",
+            "{ \"Mode\": \"LOUD\", \"Offset\": [1, 2, 3], \"Nested\": { \"Label\": \"in\" } }");
+
+        var asset = ProbeAsset._pInstance;
+
+        Assert.Equal((ProbeAsset.EMode.LOUD, new Vector3(1, 2, 3), "in"), (asset.Mode, asset.Offset, asset.Nested.Label));
+    }
+
+    [Theory]
+    [InlineData("{ \"Count\": \"three\" }", "field 'Count'")]
+    [InlineData("{ \"Colour\": 1 }", "field 'Colour': no such field")]
+    [InlineData("{ \"Count\": ", "not valid JSON")]
+    public void DamagedResourceReadsAsMissingWithTheFaultNamed(string json, string named)
+    {
+        using var log = new LogCapture();
+        _content.Write("resources/ProbeAsset.json", json);
+
+        var asset = ProbeAsset._pInstance;
+
+        Assert.Equal(0, asset.Count);
+        Assert.Contains(named, Assert.Single(log.Texts(LogLevel.Error)));
+        Assert.Single(log.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
     public void MissingAssetIsWarnedAboutAndMadeEmpty()
     {
         using var log = new LogCapture();
@@ -53,19 +88,6 @@ public sealed class AssetSingletonTests : IDisposable
         Assert.Equal(1, ProbeAsset.Initialisations);
         Assert.Equal(new[] { "KovrinAssetSingleton instance of type [" + typeof(ProbeAsset).FullName + "] couldn't be found. Does it exist? Is it in a Resources folder, or has it been added to the KovrinAssetReference?" },
             log.Texts(LogLevel.Warning));
-    }
-
-    [Fact]
-    public void DamagedResourceReadsAsMissing()
-    {
-        using var log = new LogCapture();
-        _content.Write("resources/ProbeAsset.json", "{ \"Count\": \"three\" }");
-
-        var asset = ProbeAsset._pInstance;
-
-        Assert.Equal(0, asset.Count);
-        Assert.Single(log.Texts(LogLevel.Error));
-        Assert.Single(log.Texts(LogLevel.Warning));
     }
 
     [Fact]

@@ -6,6 +6,8 @@ public class EnumUtilsTests
 {
     public enum EKind { NULL, STRING, FLOAT, INT, Item }
 
+    public enum EByte : byte { Zero, One }
+
     [Theory]
     [InlineData(true, "INT", EKind.INT)]
     [InlineData(true, "int", EKind.NULL)]
@@ -46,6 +48,17 @@ public class EnumUtilsTests
     public void ToEnumParsesNamesAndNumbers(object? input, bool ok, EKind expected)
     {
         Assert.Equal(ok, EnumUtils.ToEnum<EKind>(input, out var value));
+        Assert.Equal(expected, value);
+    }
+
+    [Theory]
+    [InlineData("1", true, EByte.One)]
+    [InlineData("255", true, (EByte)255)]
+    [InlineData("300", false, EByte.Zero)]
+    [InlineData("-1", false, EByte.Zero)]
+    public void ToEnumRefusesNumbersOutsideTheUnderlyingType(string input, bool ok, EByte expected)
+    {
+        Assert.Equal(ok, EnumUtils.ToEnum<EByte>(input, out var value));
         Assert.Equal(expected, value);
     }
 }

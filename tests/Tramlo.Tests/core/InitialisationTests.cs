@@ -16,6 +16,7 @@ internal sealed class ProbeStep : InitialisationObject
     public int StartedFrame = -1;
     public int FinishedFrame = -1;
     public Action? OnStart;
+    public Action? OnUpdate;
     private int _runLeft;
 
     public InitialisationState State => _currentState;
@@ -39,6 +40,7 @@ internal sealed class ProbeStep : InitialisationObject
 
     protected override InitialisationState updateInitialisation()
     {
+        OnUpdate?.Invoke();
         if (_currentState == InitialisationState.INITIALISING && --_runLeft == 0) Finish();
         return _currentState;
     }
@@ -153,6 +155,20 @@ public class InitialisationTests : IDisposable
             "InitFacade: Job 'A' started",
             "InitFacade: Job 'A' finished",
         }, log.Texts(LogLevel.Info));
+    }
+
+    [Fact]
+    public void HasFinishedStaysFalseInsideAPassWhileAStepStartedEarlierStillRuns()
+    {
+        var steps = MakeSteps("A:0,3");
+        var coordinator = InitialisationFacade.Instance;
+        var seen = new List<bool>();
+        steps["A"].OnUpdate = () => seen.Add(coordinator._pHasFinished);
+
+        _host.Step(3);
+
+        Assert.Equal(new[] { false, false, false }, seen);
+        Assert.True(coordinator._pHasFinished);
     }
 
     [Fact]

@@ -131,6 +131,7 @@ public sealed class PrepopulatedObjectPoolTests : IDisposable
         using var log = new LogCapture();
         var stranger = new SceneObject("Stranger");
         _pool.disposeOfObject(stranger);
+        _host.Step(); // destroyed at the end of the frame
         Assert.False(stranger.IsAlive());
         Assert.Empty(log.Lines);
 
@@ -140,6 +141,7 @@ public sealed class PrepopulatedObjectPoolTests : IDisposable
         _pool.objectPools = null;
         var coin = new SceneObject("Coin");
         _pool.disposeOfObject(coin);
+        _host.Step();
         Assert.False(coin.IsAlive());
 
         new PrepopulatedObjectPoolEntry { name = "x" }.addObjectToPool(new SceneObject("x"));

@@ -311,6 +311,40 @@ public class TimedDestroyerTests : IDisposable
         Assert.False(destroyer.IsAlive());
     }
 
+    private static TimedDestroyer MakeWatched(Vector3 position)
+    {
+        var obj = new SceneObject("Debris");
+        obj.Transform.Position = position;
+        obj.AddComponent<Collider>();
+        var destroyer = obj.AddComponent<TimedDestroyer>();
+        destroyer.StartTimer(10f, true, false, false);
+        return destroyer;
+    }
+
+    [Fact]
+    public void OutOfViewModeDestroysAtOnceWhenTheBoundsLeaveTheMainCamerasView()
+    {
+        _host.SetDisplay(100, 100);
+        new SceneObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
+        var destroyer = MakeWatched(new Vector3(0f, 0f, 10f));
+        _host.Step(5, 0.1f);
+        Assert.True(destroyer.SceneObject.IsAlive());
+
+        destroyer.Transform.Position = new Vector3(0f, 0f, -10f);
+        _host.Step(1, 0.1f);
+        Assert.False(destroyer.SceneObject.IsAlive());
+    }
+
+    [Fact]
+    public void OutOfViewModeWithoutAMainCameraWaitsForTheDelay()
+    {
+        new SceneObject("Untagged camera").AddComponent<Camera>();
+        var destroyer = MakeWatched(new Vector3(0f, 0f, -10f));
+        _host.Step(5, 0.1f);
+        Assert.True(destroyer.SceneObject.IsAlive());
+        Assert.True(destroyer._doDestroyIfOutOfView);
+    }
+
     [Fact]
     public void IdleUntilStartedAndOutOfViewModeNeedsACollider()
     {

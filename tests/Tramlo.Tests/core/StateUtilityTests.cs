@@ -64,6 +64,21 @@ public class BooleanStateRequestsTests
     }
 
     [Fact]
+    public void OppositeRequestsAtTheTopPriorityAreSettledByTheDefault()
+    {
+        var owner = new Owner();
+        var requests = owner.Make(false);
+        object low = new(), first = new(), second = new();
+
+        requests.AddStateRequest(low, 1, true);
+        requests.AddStateRequest(first, 5, true);
+        Assert.True(owner.State);
+        requests.AddStateRequest(second, 5, false);
+
+        Assert.False(owner.State);
+    }
+
+    [Fact]
     public void HigherPriorityWinsAndRemovingItHandsBack()
     {
         var owner = new Owner();

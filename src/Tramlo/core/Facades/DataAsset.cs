@@ -1,18 +1,16 @@
 namespace Tramlo.Core;
 
 /// <summary>
-/// A data asset: a plain object whose public fields and properties a JSON resource of the same name
-/// fills in. The runtime owns it; an unloaded asset counts as absent.
+/// A data asset: a plain object whose fields a JSON resource of the same name fills in, by the
+/// scene files' field rule. The runtime owns it; an unloaded asset counts as absent.
 /// </summary>
 public abstract class DataAsset
 {
     private bool _isUnloaded;
 
     /// <summary>The resource name it was read from; empty for one made in code.</summary>
-    [System.Text.Json.Serialization.JsonIgnore]
     public string Name { get; internal set; } = "";
 
-    [System.Text.Json.Serialization.JsonIgnore]
     public bool _pIsLoaded => !_isUnloaded;
 
     /// <summary>Lets the asset go: every holder treats it as absent from now on.</summary>

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tramlo.Platform;
 
 namespace Tramlo.Core;
@@ -10,14 +9,6 @@ namespace Tramlo.Core;
 public abstract class KovrinAssetSingleton<T> : DataAsset where T : KovrinAssetSingleton<T>, new()
 {
     private static T? _instance;
-
-    private static readonly JsonSerializerOptions _readOptions = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     static KovrinAssetSingleton() => ProcessState.RegisterReset(() => _instance = null);
 
@@ -43,22 +34,20 @@ public abstract class KovrinAssetSingleton<T> : DataAsset where T : KovrinAssetS
 
     protected virtual void Initialise() { }
 
+    // The asset's fields follow the scene files' rule, so one rule sets fields from files everywhere.
     private static T? LoadFromResources()
     {
         var name = typeof(T).Name;
         var text = Resources.LoadJsonText(name);
         if (text == null) return null;
-        try
-        {
-            var asset = JsonSerializer.Deserialize<T>(text, _readOptions);
-            if (asset != null) asset.Name = name;
-            return asset;
-        }
-        catch (JsonException e)
+        var asset = new T();
+        if (!FieldMapping.TryApply(asset, text, name, out var problem))
         {
             // A damaged asset file reads as a missing one rather than stopping the app.
-            Log.Error("KovrinAssetSingleton could not read the asset [" + name + "]: " + e.Message);
+            Log.Error("KovrinAssetSingleton could not read the asset [" + name + "]: " + problem);
             return null;
         }
+        asset.Name = name;
+        return asset;
     }
 }

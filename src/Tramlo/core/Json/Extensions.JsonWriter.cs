@@ -153,10 +153,14 @@ public static partial class Extensions
                 for (var i = 0; i < jd.Count; i++)
                 {
                     var value = jd[i];
+                    // A JSON null is reported with its container, an untyped node with itself (the
+                    // node its own level would write).
                     if (value == null || value.IsUntyped)
                     {
-                        var problem = value != null ? "Invalid JsonData" : isObject ? "Null or invalid object value" : "Null array element";
-                        if (!report(jd, problem)) return false;
+                        var accepted = value == null
+                            ? report(jd, isObject ? "Null or invalid object value" : "Null array element")
+                            : report(value, "Invalid JsonData");
+                        if (!accepted) return false;
                         continue;
                     }
                     if (isObject) writer.WritePropertyName(jd.GetKey(i));

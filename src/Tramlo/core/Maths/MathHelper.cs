@@ -260,12 +260,7 @@ public static partial class MathHelper
     }
 
     /// <summary>Brings <paramref name="val"/> into [0, 1).</summary>
-    public static float Wrap01(float val)
-    {
-        float w = val % 1f;
-        if (w < 0f) w += 1f;
-        return w >= 1f ? 0f : w;
-    }
+    public static float Wrap01(float val) => Wrap(val, 0f, 1f);
 
     public static bool IsInOpenRange(float val, float min, float max) => min < val && val < max;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Tramlo.Platform;
 
 namespace Tramlo.Core;
 
@@ -47,8 +48,7 @@ public static class VectorMath
     /// Approximate float equality: |a - b| below a millionth of the larger magnitude, with a floor of
     /// eight times the smallest positive float so that values at zero compare equal to tiny ones.
     /// </summary>
-    public static bool Approximately(float a, float b) =>
-        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+    public static bool Approximately(float a, float b) => FloatMath.Approximately(a, b);
 
     /// <summary>Unsigned angle in degrees between two vectors, 0 when either has no length.</summary>
     public static float Angle(Vector3 from, Vector3 to)
@@ -110,12 +110,7 @@ public static class VectorMath
     }
 
     /// <summary>An angle in degrees brought into [0, 360).</summary>
-    public static float WrapDegrees(float degrees)
-    {
-        float w = degrees % 360f;
-        if (w < 0f) w += 360f;
-        return w >= 360f ? 0f : w;
-    }
+    public static float WrapDegrees(float degrees) => MathHelper.Wrap(degrees, 0f, 360f);
 
     /// <summary>"(x, y)" in the invariant culture, each number in <paramref name="numberFormat"/>.</summary>
     public static string Format(Vector2 v, string numberFormat = "F1") =>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Tramlo.Platform;
 
@@ -49,4 +50,16 @@ public static partial class Extensions
 
     public static T EnsureComponent<T>(this Component bhv, Action<T>? onNewComponent = null) where T : Component, new() =>
         EnsureComponent(bhv.SceneObject, onNewComponent);
+
+    /// <summary>Whether the point shows on the camera's view at least normBorder (a fraction of the
+    /// view) in from every edge: its viewport position is in front of the camera and strictly inside
+    /// the border. Depth is not limited by the far plane.</summary>
+    public static bool IsPointInFrustrum(this Camera targ, Vector3 point, float normBorder)
+    {
+        var v = targ.WorldToViewportPoint(point);
+        return v.Z > 0f && normBorder < v.X && v.X < 1f - normBorder && normBorder < v.Y && v.Y < 1f - normBorder;
+    }
+
+    /// <summary>Whether the box is inside the camera's six frustum planes or crosses them.</summary>
+    public static bool AreBoundsInView(this Camera targ, Bounds3 box) => targ.IsBoxInView(box.Min, box.Max);
 }

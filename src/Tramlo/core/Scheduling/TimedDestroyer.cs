@@ -79,9 +79,14 @@ public sealed class TimedDestroyer : Component
         if (_collider == null) _doDestroyIfOutOfView = false;
     }
 
-    // The runtime has no camera yet, so no view to leave: an object counts as in view and waits for
-    // its delay like any other.
-    private bool IsInView() => true;
+    // Without a main camera there is no view to leave, so the object waits for its delay; a collider
+    // destroyed since the look-up counts as in view too.
+    private bool IsInView()
+    {
+        if (Camera.Main is not { } camera || !_collider.IsAlive()) return true;
+        var (min, max) = _collider!.Bounds;
+        return camera.AreBoundsInView(Bounds3.FromMinMax(min, max));
+    }
 
     private void DestroyNow()
     {

@@ -136,9 +136,10 @@ public sealed class JobManager
     /// </summary>
     public void UpdateJobs()
     {
+        // The count keeps the last pass's value until the pass ends, so a job polled before any start
+        // of this pass does not see start-up as finished while jobs still run.
         int prev = _numUnfinishedJobs;
         int counter = 0;
-        _numUnfinishedJobs = 0;
 
         // The length is read again at every step on purpose: handlers and jobs may queue more jobs.
         for (int i = 0; i < _jobs.Count; i++)

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tramlo.Core;
 
 public static partial class Utils
@@ -40,18 +42,20 @@ public static partial class Utils
             }
             if (dict.ContainsKey(key))
             {
-                errorHandler?.Invoke("Key " + i + " ('" + key + "') is duplicate");
+                errorHandler?.Invoke("Key " + i + " ('" + Invariant(key) + "') is duplicate");
                 continue;
             }
             var value = getValue(i);
             if (checkValue != null && !checkValue(value))
             {
-                errorHandler?.Invoke("Value " + i + " ('" + value + "') is invalid");
+                errorHandler?.Invoke("Value " + i + " ('" + Invariant(value) + "') is invalid");
                 continue;
             }
             dict.Add(key, value);
         }
     }
+
+    private static string? Invariant(object? value) => Convert.ToString(value, CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Shuffles in place so that every element leaves its place: each position from the end swaps

@@ -17,11 +17,12 @@ public static partial class Utils
         }
     }
 
-    /// <summary>Destroys at the end of the frame while frames run; at once in the editor between frames.</summary>
+    /// <summary>Destroys at the end of the frame while the app runs (between frames too: at the end of
+    /// the next one); at once only in the editor outside play, where no frame would come.</summary>
     public static void DestroySceneObject(HostObject? objectToDestroy)
     {
         if (!objectToDestroy.IsAlive()) return;
-        if (HostFlags.IsEditor && !Runtime.IsInFrame) HostObject.DestroyImmediate(objectToDestroy);
+        if (HostFlags.IsEditor && !Runtime.IsPlaying) HostObject.DestroyImmediate(objectToDestroy);
         else HostObject.Destroy(objectToDestroy);
     }
 

@@ -33,7 +33,8 @@ public static partial class Utils
     /// <summary>
     /// A display name from the object's text form: leading characters that are neither letters nor
     /// digits are dropped, the first is upper-cased, and a blank goes before an upper-case letter or a
-    /// digit that follows anything but one of those or "_" (_myVar2 gives My Var 2, URLPath stays).
+    /// digit written after anything but one of those or "_" (_myVar2 gives My Var 2, URLPath stays,
+    /// xPos gives XPos).
     /// </summary>
     public static string FormatLikeInspectorVariable(object? str)
     {
@@ -45,13 +46,13 @@ public static partial class Utils
             if (result.Length == 0)
             {
                 if (!char.IsLetterOrDigit(c)) continue;
-                result.Append(char.ToUpperInvariant(c));
+                // The blank rule looks at what was written, so the upper-cased first letter counts.
+                previous = char.ToUpperInvariant(c);
+                result.Append(previous);
+                continue;
             }
-            else
-            {
-                if (IsCapOrDigit(c) && !IsCapOrDigit(previous) && previous != '_') result.Append(' ');
-                result.Append(c);
-            }
+            if (IsCapOrDigit(c) && !IsCapOrDigit(previous) && previous != '_') result.Append(' ');
+            result.Append(c);
             previous = c;
         }
         return result.ToString();
@@ -59,12 +60,13 @@ public static partial class Utils
 
     private static bool IsCapOrDigit(char c) => char.IsUpper(c) || char.IsDigit(c);
 
-    /// <summary>Whether the text, white space removed, is standard Base64.</summary>
+    /// <summary>Whether the text, white space removed, is standard Base64. Only none and "" are
+    /// refused up front: white space alone decodes as zero bytes and counts.</summary>
     public static bool isBase64Encoded(string? str)
     {
         if (string.IsNullOrEmpty(str)) return false;
         var text = _whiteSpace.Replace(str, "");
-        if (text.Length == 0 || text.Length % 4 != 0) return false;
+        if (text.Length % 4 != 0) return false;
         var buffer = new byte[text.Length / 4 * 3];
         return Convert.TryFromBase64String(text, buffer, out _);
     }

@@ -162,9 +162,7 @@ public sealed class JsonWriter : IDisposable
     private void WriteInteger<T>(T value) where T : ISpanFormattable
     {
         BeginValue();
-        Reserve(20);
-        value.TryFormat(_buffer.AsSpan(_length), out var n, default, CultureInfo.InvariantCulture);
-        _length += n;
+        RawInteger(value);
     }
 
     public void Write(decimal value)
@@ -195,7 +193,7 @@ public sealed class JsonWriter : IDisposable
     internal void RawBool(bool value) => Append(value ? "true" : "false");
     internal void RawNull() => Append("null");
 
-    internal void RawInteger(long value)
+    internal void RawInteger<T>(T value) where T : ISpanFormattable
     {
         Reserve(20);
         value.TryFormat(_buffer.AsSpan(_length), out var n, default, CultureInfo.InvariantCulture);

@@ -41,10 +41,8 @@ internal static class Messages
     {
         if (!isRoot && !obj.ActiveInHierarchy) return false;
         var received = SendTo(obj, method, argument);
-        var children = obj._children;
-        for (var i = 0; i < children.Count; i++)
-            received |= Broadcast(children[i], method, argument, isRoot: false);
-        return received;
+        return ListWalk.EachOnce(obj._children, (method, argument),
+            static (child, m) => Broadcast(child, m.method, m.argument, isRoot: false)) | received;
     }
 
     private static bool Upwards(SceneObject obj, string method, object? argument)
@@ -54,26 +52,23 @@ internal static class Messages
         return received;
     }
 
-    private static bool SendTo(SceneObject obj, string method, object? argument)
+    private static bool SendTo(SceneObject obj, string method, object? argument) =>
+        ListWalk.EachOnce(obj._components, (method, argument), static (c, m) => Deliver(c, m.method, m.argument));
+
+    /// <summary>Calls the component's method of that name, if it has one; answers whether it had.</summary>
+    private static bool Deliver(Component c, string method, object? argument)
     {
-        var received = false;
-        var components = obj._components;
-        for (var i = 0; i < components.Count; i++)
+        if (c._rtDestroyed) return false;
+        var target = Pick(Resolve(c.GetType(), method), argument);
+        if (target == null) return false;
+        var args = target.GetParameters().Length == 0 ? null
+            : new[] { argument == NoArgument ? DefaultOf(target.GetParameters()[0].ParameterType) : argument };
+        try { target.Invoke(c, args); }
+        catch (TargetInvocationException e)
         {
-            var c = components[i];
-            if (c._rtDestroyed) continue;
-            var target = Pick(Resolve(c.GetType(), method), argument);
-            if (target == null) continue;
-            received = true;
-            var args = target.GetParameters().Length == 0 ? null
-                : new[] { argument == NoArgument ? DefaultOf(target.GetParameters()[0].ParameterType) : argument };
-            try { target.Invoke(c, args); }
-            catch (TargetInvocationException e)
-            {
-                Log.Error("[Messages] '" + method + "' of " + c + " failed: " + e.InnerException, c);
-            }
+            Log.Error("[Messages] '" + method + "' of " + c + " failed: " + e.InnerException, c);
         }
-        return received;
+        return true;
     }
 
     /// <summary>The one-parameter overload that takes the argument, else the parameterless one.</summary>

@@ -260,28 +260,9 @@ public static class Runtime
             if (c._rtDestroyed) { i++; continue; }
             Wake(c);
             if (obj._rtDestroyed || !obj._activeInHierarchy) return;
-            i = Next(components, i, c);
+            i = ListWalk.Next(components, i, c);
         }
-        var children = obj._children;
-        for (var i = 0; i < children.Count;)
-        {
-            var child = children[i];
-            WakeTree(child);
-            i = Next(children, i, child);
-        }
-    }
-
-    /// <summary>
-    /// Where a walk goes on after the callbacks of <paramref name="item"/> at <paramref name="i"/>. One
-    /// destroyed at once from them (itself or an earlier one) leaves the list and shifts the rest left;
-    /// the next one must not be skipped. Without the item the walk starts over: every step it takes is
-    /// guarded to run once per component, and each start-over follows a removal, so it ends.
-    /// </summary>
-    private static int Next<T>(List<T> list, int i, T item) where T : class
-    {
-        if (i < list.Count && list[i] == item) return i + 1;
-        var at = list.IndexOf(item);
-        return at >= 0 ? at + 1 : 0;
+        ListWalk.Each(obj._children, WakeTree);
     }
 
     private static void Deactivate(SceneObject obj)
@@ -292,21 +273,12 @@ public static class Runtime
 
     private static void SleepTree(SceneObject obj)
     {
-        var components = obj._components;
-        for (var i = 0; i < components.Count;)
+        ListWalk.Each(obj._components, static c =>
         {
-            var c = components[i];
             Routines.StopAll(c);
             if (!c._rtDestroyed) CallDisabled(c);
-            i = Next(components, i, c);
-        }
-        var children = obj._children;
-        for (var i = 0; i < children.Count;)
-        {
-            var child = children[i];
-            SleepTree(child);
-            i = Next(children, i, child);
-        }
+        });
+        ListWalk.Each(obj._children, SleepTree);
     }
 
     // ---- destruction ----
@@ -347,20 +319,8 @@ public static class Runtime
     private static void TeardownTree(SceneObject obj)
     {
         obj._rtDying = true;
-        var components = obj._components;
-        for (var i = 0; i < components.Count;)
-        {
-            var c = components[i];
-            if (!c._rtDestroyed) Teardown(c);
-            i = Next(components, i, c);
-        }
-        var children = obj._children;
-        for (var i = 0; i < children.Count;)
-        {
-            var child = children[i];
-            TeardownTree(child);
-            i = Next(children, i, child);
-        }
+        ListWalk.Each(obj._components, static c => { if (!c._rtDestroyed) Teardown(c); });
+        ListWalk.Each(obj._children, TeardownTree);
     }
 
     private static void Teardown(Component c)

@@ -38,16 +38,27 @@ internal sealed class SceneReader
     }
 
     /// <summary>The roots described by an array of objects, built detached; none after a logged fault.</summary>
-    public static List<SceneObject>? BuildAll(string file, JsonElement objects)
+    public static List<SceneObject>? BuildAll(string file, JsonElement objects) => Build(file, objects, static (reader, objects) =>
+    {
+        if (objects.ValueKind != JsonValueKind.Array) throw Fault("", "", "", "\"objects\" must be an array");
+        var roots = new List<SceneObject>();
+        foreach (var element in objects.EnumerateArray()) roots.Add(reader.ReadObject(element, null, ""));
+        return roots;
+    });
+
+    /// <summary>One root described by an object, built detached.</summary>
+    public static SceneObject? BuildOne(string file, JsonElement obj) =>
+        Build(file, obj, static (reader, obj) => reader.ReadObject(obj, null, ""));
+
+    /// <summary>Reads what <paramref name="read"/> builds, then sets the fields; on a fault, discards it all and logs.</summary>
+    private static T? Build<T>(string file, JsonElement element, Func<SceneReader, JsonElement, T> read) where T : class
     {
         var reader = new SceneReader(file);
-        var roots = new List<SceneObject>();
         try
         {
-            if (objects.ValueKind != JsonValueKind.Array) throw Fault("", "", "", "\"objects\" must be an array");
-            foreach (var element in objects.EnumerateArray()) roots.Add(reader.ReadObject(element, null, ""));
+            var built = read(reader, element);
             reader.SetFields();
-            return roots;
+            return built;
         }
         catch (SceneFault fault)
         {
@@ -57,21 +68,22 @@ internal sealed class SceneReader
         }
     }
 
-    /// <summary>One root described by an object, built detached.</summary>
-    public static SceneObject? BuildOne(string file, JsonElement obj)
+    /// <summary>
+    /// Sets a plain object's members from a JSON object by the rules of component fields; answers the
+    /// first fault's text, or none. References to ids resolve to nothing outside a scene file.
+    /// </summary>
+    internal static string? SetMembersOf(object target, JsonElement fields, string path)
     {
-        var reader = new SceneReader(file);
+        var reader = new SceneReader(path);
         try
         {
-            var root = reader.ReadObject(obj, null, "");
-            reader.SetFields();
-            return root;
+            if (fields.ValueKind != JsonValueKind.Object) throw Fault(path, "", "", "expected a JSON object");
+            reader.SetMembers(target, fields, path, "", "");
+            return null;
         }
         catch (SceneFault fault)
         {
-            reader.Discard();
-            Log.Error("[Scenes] " + file + ": " + fault.Message);
-            return null;
+            return fault.Message;
         }
     }
 
@@ -344,23 +356,13 @@ internal sealed class SceneReader
 
     private static object ReadColor(JsonElement v, string path, string component, string field)
     {
-        if (v.ValueKind == JsonValueKind.String && TryHexColor(v.GetString()!, out var hex)) return hex;
+        if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out var hex)) return hex;
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4 && v.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number))
         {
             var f = v.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
             return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
         }
         throw Fault(path, component, field, "expected a colour as [r, g, b(, a)] or \"#RRGGBB(AA)\"");
-    }
-
-    private static bool TryHexColor(string text, out Color color)
-    {
-        color = default;
-        var hex = text.StartsWith('#') ? text[1..] : text;
-        if (hex.Length is not (6 or 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var bits)) return false;
-        if (hex.Length == 6) bits = (bits << 8) | 0xFF;
-        color = new Color(((bits >> 24) & 0xFF) / 255f, ((bits >> 16) & 0xFF) / 255f, ((bits >> 8) & 0xFF) / 255f, (bits & 0xFF) / 255f);
-        return true;
     }
 
     private static bool ReadBool(JsonElement v, string path, string field) =>

@@ -94,22 +94,21 @@ internal static class Zones
 
     private static void Notify(Collider self, Collider other, int kind)
     {
-        var components = self.SceneObject._components;
-        for (var i = 0; i < components.Count; i++)
+        ListWalk.EachOnce(self.SceneObject._components, (other, kind), static (c, z) =>
         {
-            var c = components[i];
-            if (c._rtDestroyed || !c.Enabled) continue;
+            if (c._rtDestroyed || !c.Enabled) return false;
             try
             {
-                switch (kind)
+                switch (z.kind)
                 {
-                    case 0: c.RunOnZoneEnter(other); break;
-                    case 1: c.RunOnZoneStay(other); break;
-                    default: c.RunOnZoneExit(other); break;
+                    case 0: c.RunOnZoneEnter(z.other); break;
+                    case 1: c.RunOnZoneStay(z.other); break;
+                    default: c.RunOnZoneExit(z.other); break;
                 }
             }
             catch (Exception e) { Log.Error("[Runtime] zone callback of " + c + " failed: " + e, c); }
-        }
+            return true;
+        });
     }
 
     private static long Key(Collider a, Collider b)

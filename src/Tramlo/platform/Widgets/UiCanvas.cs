@@ -13,7 +13,6 @@ public static class UiCanvas
     public const float DEFAULT_HEIGHT = 1280f;
 
     private static Vector2? _size;
-    private static Vector2? _screen;
 
     static UiCanvas() => ProcessState.RegisterReset(Reset);
 
@@ -26,12 +25,10 @@ public static class UiCanvas
         set => _size = new Vector2(Math.Max(1f, value.X), Math.Max(1f, value.Y));
     }
 
-    /// <summary>The window's size in pixels; the headless host's screen is the canvas itself.</summary>
-    public static Vector2 ScreenSize
-    {
-        get => _screen ?? Size;
-        set => _screen = new Vector2(Math.Max(1f, value.X), Math.Max(1f, value.Y));
-    }
+    /// <summary>The window's size in pixels, as the host reports it on <see cref="Display"/> (at least 1 by 1);
+    /// until a host reports one, as headless, the screen is the canvas itself.</summary>
+    public static Vector2 ScreenSize =>
+        Display.IsReported ? new Vector2(Math.Max(1, Display.Width), Math.Max(1, Display.Height)) : Size;
 
     /// <summary>Screen pixels per canvas pixel.</summary>
     public static float Scale => Math.Min(ScreenSize.X / Size.X, ScreenSize.Y / Size.Y);
@@ -67,6 +64,5 @@ public static class UiCanvas
     public static void Reset()
     {
         _size = null;
-        _screen = null;
     }
 }

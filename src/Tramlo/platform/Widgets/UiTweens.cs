@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tramlo.Platform;
 
-/// <summary>The widget tweens' own easing curves (the framework's fuller set lives above the platform).</summary>
+/// <summary>The curves the widget tweens offer, a few of <see cref="EasingCurves"/>.</summary>
 public enum EUiEase { Linear, EaseIn, EaseOut, EaseInOut, BackOut, BounceOut }
 
 public enum EUiTweenStyle { Once, Loop, PingPong }
@@ -12,23 +12,13 @@ public static class UiEasing
     /// <summary>The curve's value at <paramref name="t"/> (0 to 1); the ends are 0 and 1.</summary>
     public static float Evaluate(EUiEase ease, float t) => ease switch
     {
-        EUiEase.EaseIn => t * t * t,
-        EUiEase.EaseOut => 1f - MathF.Pow(1f - t, 3f),
-        EUiEase.EaseInOut => t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) / 2f,
-        EUiEase.BackOut => 1f + 2.70158f * MathF.Pow(t - 1f, 3f) + 1.70158f * MathF.Pow(t - 1f, 2f),
-        EUiEase.BounceOut => Bounce(t),
+        EUiEase.EaseIn => EasingCurves.CubicIn(t),
+        EUiEase.EaseOut => EasingCurves.CubicOut(t),
+        EUiEase.EaseInOut => EasingCurves.CubicInOut(t),
+        EUiEase.BackOut => EasingCurves.Evaluate(EasingCurves.OUT_BACK, t),
+        EUiEase.BounceOut => EasingCurves.Evaluate(EasingCurves.OUT_BOUNCE, t),
         _ => t,
     };
-
-    private static float Bounce(float t)
-    {
-        const float n = 7.5625f, d = 2.75f;
-        if (t < 1f / d) return n * t * t;
-        if (t < 2f / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
-        if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
-        t -= 2.625f / d;
-        return n * t * t + 0.984375f;
-    }
 }
 
 /// <summary>

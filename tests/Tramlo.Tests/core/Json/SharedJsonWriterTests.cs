@@ -150,6 +150,7 @@ public class SharedJsonWriterTests : IDisposable
         Assert.Equal(new[] { "Null or invalid object value", "Null array element", "Invalid JsonData" }, reported.Select(r => r.Item2));
         Assert.Same(data, reported[0].Item1);
         Assert.Same(data["b"], reported[1].Item1);
+        Assert.Same(data["u"], reported[2].Item1);
 
         using var other = new JsonWriter();
         Assert.False(Extensions.WriteJsonData(other, null, null));

@@ -63,13 +63,25 @@ public sealed class SceneUtilsTests : IDisposable
     }
 
     [Fact]
-    public void DestroysAtOnceBetweenFramesInTheEditor()
+    public void DestroysAtTheEndOfTheFrameWhileTheAppRuns()
     {
         var (a, b, _, _) = Tree();
         Utils.DestroySceneObject(b);
+        Assert.True(b.IsAlive());
+        _host.Step();
         Assert.False(b.IsAlive());
         Utils.DestroySceneObject(null);
         Utils.DestroySceneObject(b);
+        Assert.True(a.IsAlive());
+    }
+
+    [Fact]
+    public void DestroysAtOnceInTheEditorOutsidePlay()
+    {
+        var (a, b, _, _) = Tree();
+        Runtime.IsPlaying = false;
+        Utils.DestroySceneObject(b);
+        Assert.False(b.IsAlive());
         Assert.True(a.IsAlive());
     }
 

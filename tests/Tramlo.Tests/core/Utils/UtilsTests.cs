@@ -101,6 +101,11 @@ public class UtilsTests
         Assert.Equal(new Dictionary<string, int> { ["a"] = 0, ["b"] = 2 }, dict);
         Assert.Equal(new[] { "Key 1 ('a') is duplicate", "Value 3 ('3') is invalid" }, errors);
 
+        Dictionary<double, double>? numbers = null;
+        errors.Clear();
+        Utils.DictionaryAdd(ref numbers, false, 3, i => i == 2 ? 0.5 : 0.5 * i + 0.5, i => 1.5 * i, v => v < 1, errors.Add);
+        Assert.Equal(new[] { "Value 1 ('1.5') is invalid", "Key 2 ('0.5') is duplicate" }, errors);
+
         errors.Clear();
         Utils.DictionaryAdd(ref dict, true, 2, i => i == 0 ? null! : "k", i => i, null, errors.Add);
         Assert.Equal(new Dictionary<string, int> { ["k"] = 1 }, dict);
@@ -135,6 +140,8 @@ public class UtilsTests
     [InlineData("id", "Id")]
     [InlineData("  __", "")]
     [InlineData("9lives", "9lives")]
+    [InlineData("xPos", "XPos")]
+    [InlineData("a1", "A1")]
     [InlineData(null, "")]
     public void FormatLikeInspectorVariable(string? text, string expected) =>
         Assert.Equal(expected, Utils.FormatLikeInspectorVariable(text));
@@ -163,7 +170,7 @@ public class UtilsTests
     [InlineData(null, false)]
     [InlineData(" YW\nJj ", true)]
     [InlineData("YW=j", false)]
-    [InlineData("    ", false)]
+    [InlineData("    ", true)]
     [InlineData("YWI=", true)]
     public void IsBase64Encoded(string? text, bool expected) => Assert.Equal(expected, Utils.isBase64Encoded(text));
 

@@ -56,6 +56,43 @@ public sealed class MessageAndInputTests : IDisposable
         Assert.Empty(onHidden.Seen);
     }
 
+    [Theory]
+    [InlineData("send")]
+    [InlineData("broadcast")]
+    [InlineData("upwards")]
+    public void AReceiverDestroyedAtOnceLeavesTheMessageToTheNextAndNoneGetsItTwice(string how)
+    {
+        var o = new SceneObject("o");
+        var before = o.AddComponent<Receiver>();
+        o.AddComponent<SelfDestroyer>();
+        var after = o.AddComponent<Receiver>();
+        switch (how)
+        {
+            case "send": o.SendMessage("OnSignal"); break;
+            case "broadcast": o.BroadcastMessage("OnSignal"); break;
+            default: o.SendMessageUpwards("OnSignal"); break;
+        }
+        Assert.Equal(new[] { "signal" }, before.Seen);
+        Assert.Equal(new[] { "signal" }, after.Seen);
+        Assert.Equal(2, o.GetComponents<Receiver>().Count);
+    }
+
+    [Fact]
+    public void AChildDestroyedAtOnceByABroadcastLeavesItToTheNextChild()
+    {
+        var root = new SceneObject("root");
+        var first = new SceneObject("first");
+        var second = new SceneObject("second");
+        first.SetParent(root);
+        second.SetParent(root);
+        first.AddComponent<ObjectDestroyer>();
+        var onSecond = second.AddComponent<Receiver>();
+
+        root.BroadcastMessage("OnSignal");
+        Assert.False(first.IsAlive());
+        Assert.Equal(new[] { "signal" }, onSecond.Seen);
+    }
+
     [Fact]
     public void PressedAndReleasedHoldForOneFrameAndTheMouseIsFingerZero()
     {
@@ -128,6 +165,16 @@ public sealed class MessageAndInputTests : IDisposable
         Assert.Equal((800, 600, 96f, 30), (Display.Width, Display.Height, Display.Dpi, Display.TargetFrameRate));
         using var next = new HeadlessHost();
         Assert.Equal((0, 0, 0f, -1), (Display.Width, Display.Height, Display.Dpi, Display.TargetFrameRate));
+    }
+
+    private sealed class SelfDestroyer : Component
+    {
+        private void OnSignal() => HostObject.DestroyImmediate(this);
+    }
+
+    private sealed class ObjectDestroyer : Component
+    {
+        private void OnSignal() => HostObject.DestroyImmediate(SceneObject);
     }
 
     private sealed class Receiver : Component

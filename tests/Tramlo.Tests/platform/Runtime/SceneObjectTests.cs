@@ -159,6 +159,20 @@ public sealed class SceneObjectTests : IDisposable
         Assert.Equal(new[] { "enter body", "stay body", "exit body" }, watcher.Seen);
     }
 
+    [Fact]
+    public void AZoneCallbackThatDestroysItsComponentAtOnceLeavesTheNextOneItsCall()
+    {
+        var zone = new SceneObject("zone");
+        zone.AddComponent<Collider>().IsTrigger = true;
+        zone.AddComponent<ZoneQuitter>();
+        var watcher = zone.AddComponent<ZoneWatcher>();
+        new SceneObject("body").AddComponent<Collider>();
+
+        _host.Step(1, 0.02f);
+        Assert.Null(zone.GetComponent<ZoneQuitter>());
+        Assert.Equal(new[] { "enter body" }, watcher.Seen);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
@@ -168,6 +182,11 @@ public sealed class SceneObjectTests : IDisposable
     {
         public List<Marker?> Found = new();
         protected override void OnCreated() => Found.Add(SceneObject.FindObjectOfType<Marker>());
+    }
+
+    private sealed class ZoneQuitter : Component
+    {
+        protected override void OnZoneEnter(Collider other) => HostObject.DestroyImmediate(this);
     }
 
     private sealed class ZoneWatcher : Component

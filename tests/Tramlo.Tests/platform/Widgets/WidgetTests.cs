@@ -72,6 +72,18 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void The_screen_is_what_the_host_reports_on_the_display()
+    {
+        Assert.Equal(UiCanvas.Size, UiCanvas.ScreenSize); // nothing reported: the canvas itself
+        _host.SetDisplay(1440, 1280, 96);
+        Assert.Equal(new Vector2(1440f, 1280f), UiCanvas.ScreenSize);
+        Assert.Equal(1f, UiCanvas.Scale);
+        Assert.Equal(new Vector2(360f, 0f), UiCanvas.Offset);
+        _host.SetDisplay(0, 0); // a minimised window
+        Assert.Equal(Vector2.One, UiCanvas.ScreenSize);
+    }
+
+    [Fact]
     public void Removed_anchors_leave_the_widget_where_it_was()
     {
         var w = Make<UiWidget>("Grid");
