@@ -142,6 +142,29 @@ public sealed class PreferencesFacadeTests : IDisposable
     }
 
     [Fact]
+    public void OnlyTheUserNameInsideAnAppKeyIsMasked()
+    {
+        var prefs = Facade();
+        prefs.SetString("ZELTA_Username", "l");
+        prefs.SetString("accUrl", "acme");
+        prefs.SetString("ZELTA_Attemptsacme.example.coml", "[]");
+        var dump = prefs.SerializePreferences(false)!;
+        Assert.Contains("\"accUrl\":\"acme\"", dump);
+        Assert.Contains("\"ZELTA_Attemptsacme.example.com***\"", dump);
+    }
+
+    [Fact]
+    public void ABadStoredIndexIsLoggedWithTheUserNameMasked()
+    {
+        ProtectedStore.SetString("ZELTA_Username", "alice");
+        PreferenceStore.SetString("ppkd", "[\"ZELTA_Attemptsacme.example.comalice\"]");
+        using var log = new LogCapture();
+        Facade();
+        Assert.True(log.Contains("[Prefs] Can not deserialize key data: unexpected json type: type=Array, json=[\"ZELTA_Attemptsacme.example.com***\"]", LogLevel.Error));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("alice"));
+    }
+
+    [Fact]
     public void ALegacyPlainCredentialMovesToProtectedStorageOnce()
     {
         PreferenceStore.SetString("ZELTA_Password", PASSWORD);

@@ -24,8 +24,10 @@ public sealed class PreferencesFacade : KovrinAssetSingleton<PreferencesFacade>
         "ZELTA_Username", "ZELTA_Password", "ZELTA_Auth", "saveToken",
     };
 
-    /// <summary>The protected key whose value (the remembered user name) is masked where it forms part of another key in a dump.</summary>
+    /// <summary>The protected key whose value (the remembered user name) is masked where it forms part of another key in a dump or a log line.</summary>
     private const string USER_NAME_KEY = "ZELTA_Username";
+    /// <summary>The prefix of the app's own keys, the only ones that carry a user name (the queued attempts).</summary>
+    private const string USER_KEY_PREFIX = "ZELTA_";
     private const string MASK = "***";
 
     private readonly EnumUtils.FromStringMap<EValueType> _valueTypeFromStringMap = new(EValueType.NULL, isCaseSensitive: true);
@@ -260,12 +262,12 @@ public sealed class PreferencesFacade : KovrinAssetSingleton<PreferencesFacade>
         catch (JsonParseException) { json = null; }
         if (json == null)
         {
-            Log.Error(LOG_TAG + "Can not deserialize key data: failed to load json string: " + serData);
+            Log.Error(LOG_TAG + "Can not deserialize key data: failed to load json string: " + MaskText(serData));
             return;
         }
         if (!json.IsObject)
         {
-            Log.Error(LOG_TAG + "Can not deserialize key data: unexpected json type: type=" + json.Type + ", json=" + serData);
+            Log.Error(LOG_TAG + "Can not deserialize key data: unexpected json type: type=" + json.Type + ", json=" + MaskText(serData));
             return;
         }
         var keyData = new Dictionary<string, EValueType>(StringComparer.Ordinal);
@@ -287,11 +289,19 @@ public sealed class PreferencesFacade : KovrinAssetSingleton<PreferencesFacade>
         PreferenceStore.Save();
     }
 
-    /// <summary>A key that ends with the remembered user name (the queued attempts of that user) shows "***" in its place.</summary>
+    /// <summary>An app key that ends with the remembered user name (the queued attempts of that user) shows "***" in its place.</summary>
     private static string MaskKey(string key, string userName) =>
-        userName.Length > 0 && key.Length > userName.Length && key.EndsWith(userName, StringComparison.Ordinal)
+        userName.Length > 0 && key.Length > USER_KEY_PREFIX.Length + userName.Length
+        && key.StartsWith(USER_KEY_PREFIX, StringComparison.Ordinal) && key.EndsWith(userName, StringComparison.Ordinal)
             ? key.Substring(0, key.Length - userName.Length) + MASK
             : key;
+
+    /// <summary>A stored index quoted in a log line: the remembered user name inside its key names shows "***".</summary>
+    private static string MaskText(string text)
+    {
+        var userName = ProtectedStore.GetString(USER_NAME_KEY, "");
+        return userName.Length > 0 ? text.Replace(userName, MASK, StringComparison.Ordinal) : text;
+    }
 
     private string MaskedIndex(string userName)
     {
