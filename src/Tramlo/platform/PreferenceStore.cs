@@ -128,7 +128,10 @@ internal sealed class TypedValueFile
         if (!System.IO.File.Exists(path)) return file;
         try
         {
-            using var doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(path));
+            // A file saved by a text editor may begin with a byte-order mark, which the JSON reader refuses.
+            ReadOnlyMemory<byte> json = System.IO.File.ReadAllBytes(path);
+            if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
             foreach (var member in doc.RootElement.EnumerateObject())
                 file.Values[member.Name] = ReadEntry(member.Value);

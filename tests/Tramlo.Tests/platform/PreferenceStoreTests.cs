@@ -128,6 +128,15 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(3, PreferenceStore.GetInt("k"));
     }
 
+    [Fact]
+    public void AFileWithAByteOrderMarkIsReadNotSetAside()
+    {
+        Directory.CreateDirectory(AppFolders.Preferences);
+        File.WriteAllText(PreferenceStore.FilePath, "{\"k\": {\"type\": \"int\", \"value\": 7}}", new System.Text.UTF8Encoding(true));
+        Assert.Equal(7, PreferenceStore.GetInt("k"));
+        Assert.Empty(Directory.GetFiles(AppFolders.Preferences, PreferenceStore.FILE_NAME + ".corrupt-*"));
+    }
+
     private sealed class SimulatedCrash : Exception { }
 }
 
