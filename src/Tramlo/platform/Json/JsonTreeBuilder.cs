@@ -137,8 +137,11 @@ internal static class JsonTreeBuilder
         if (shared != null) return JsonData.WrapObject(shared, values, count, true);
         var keys = scratch.Keys.AsSpan(start, count).ToArray();
         var distinct = RemoveDuplicateKeys(keys, values, count);
-        if (distinct == count) scratch.RememberKeys(keys);
-        return JsonData.WrapObject(keys, values, distinct, false);
+        if (distinct != count) return JsonData.WrapObject(keys, values, distinct, false);
+        // Later objects with the same names borrow this array, so this object must copy it before
+        // its first change of members, like every other borrower.
+        scratch.RememberKeys(keys);
+        return JsonData.WrapObject(keys, values, count, true);
     }
 
     // A key given twice keeps its first place and its last value, as setting it twice would.

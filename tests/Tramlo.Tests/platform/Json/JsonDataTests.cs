@@ -352,4 +352,29 @@ public class JsonDataTests
         var node = JsonData.Parse("{\"caf\u00e9\":\"\u00fc\"}"u8)!;
         Assert.Equal("\u00fc", node["caf\u00e9"]!.GetString());
     }
+
+    public static TheoryData<string, Action<JsonData>> MemberChanges => new()
+    {
+        { "remove", o => o.Remove("c") },
+        { "clear", o => o.Clear() },
+        { "add", o => o["e"] = 3 },
+    };
+
+    // Parsed objects with the same member names share one key array; changing the first one parsed
+    // must never show in the others, from the same document or a later one.
+    [Theory]
+    [MemberData(nameof(MemberChanges))]
+    public void ChangingOneParsedObjectLeavesObjectsWithTheSameNamesAlone(string change, Action<JsonData> apply)
+    {
+        var first = JsonData.Parse("{\"c\":1,\"d\":2}");
+        var sameDocument = JsonData.Parse("[{\"c\":1,\"d\":2},{\"c\":3,\"d\":4}]");
+        var later = JsonData.Parse("{\"c\":1,\"d\":2}");
+
+        _ = change; // names the case in the test list
+        apply(first);
+        apply(sameDocument[0]!);
+
+        Assert.Equal("{\"c\":1,\"d\":2}", later.ToJson());
+        Assert.Equal("{\"c\":3,\"d\":4}", sameDocument[1]!.ToJson());
+    }
 }
