@@ -14,6 +14,7 @@ public sealed class EncryptionTests : IDisposable
     public void Dispose()
     {
         XOREncryption._beforeWork = null;
+        XOREncryption._startWorker = thread => thread.Start();
         _host.Dispose();
     }
 
@@ -74,6 +75,24 @@ public sealed class EncryptionTests : IDisposable
         _host.Step();
         Assert.Equal(new[] { "" }, results);
         Assert.True(log.Contains("[XOREncryption] a job failed", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AWorkerThatCannotStartStillEndsTheJobOnceInALaterFrame()
+    {
+        XOREncryption._startWorker = _ => throw new OutOfMemoryException("thread limit");
+        var xor = Handler<XOREncryption>();
+        var results = new List<string>();
+        Assert.True(xor.Encrypt("{\"a\":1}", "Profile", results.Add, Encryption.ExecutionMode.Asynchronous));
+        Assert.Empty(results);
+        _host.Step();
+        _host.Step();
+
+        var text = Assert.Single(results);
+        Assert.False(xor._pIsBusy);
+        string? back = null;
+        Assert.True(xor.Decrypt(text, "Profile", s => back = s, Encryption.ExecutionMode.Synchronous));
+        Assert.Equal("{\"a\":1}", back);
     }
 
     [Fact]

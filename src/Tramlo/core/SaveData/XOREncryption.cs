@@ -18,8 +18,13 @@ public partial class XOREncryption : Encryption
     private Thread? _thread;
     private string? _failure;
 
+    private bool _isDeliveryPending;
+
     /// <summary>Runs on the worker before its work (tests hold the worker here).</summary>
     internal static Action? _beforeWork;
+
+    /// <summary>Starts the worker (tests make it fail, as it does when the process is at its thread limit).</summary>
+    internal static Action<Thread> _startWorker = thread => thread.Start();
 
     public override KovrinEncryption EncryptionType => KovrinEncryption.XOR;
 
@@ -51,7 +56,18 @@ public partial class XOREncryption : Encryption
         else
         {
             _thread = new Thread(() => Work(encode)) { IsBackground = true, Name = "Save data XOR" };
-            _thread.Start();
+            try
+            {
+                _startWorker(_thread);
+            }
+            catch (Exception e) when (e is OutOfMemoryException or ThreadStartException)
+            {
+                // No worker to be had: the job was taken, so do the work here and deliver it at the next
+                // poll, as a worker's result would be, rather than leave the handler busy for good.
+                _thread = null;
+                Work(encode);
+                _isDeliveryPending = true;
+            }
         }
         return true;
     }
@@ -73,6 +89,12 @@ public partial class XOREncryption : Encryption
 
     protected override void FrameTick()
     {
+        if (_isDeliveryPending)
+        {
+            _isDeliveryPending = false;
+            EndJob();
+            return;
+        }
         // Join(0) both tells that the worker has ended and makes its writes visible here.
         if (_thread == null || !_thread.Join(0)) return;
         _thread = null;
@@ -82,6 +104,12 @@ public partial class XOREncryption : Encryption
     /// <summary>Waits for a running asynchronous job and delivers it now (a save at quit must not lose it).</summary>
     public void CompletePendingJob()
     {
+        if (_isDeliveryPending)
+        {
+            _isDeliveryPending = false;
+            EndJob();
+            return;
+        }
         if (_thread == null) return;
         _thread.Join();
         _thread = null;
