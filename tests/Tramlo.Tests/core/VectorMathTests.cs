@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tramlo.Core;
+using Tramlo.Platform;
 using static Tramlo.Tests.Core.MathHelperTests;
 
 namespace Tramlo.Tests.Core;

@@ -17,7 +17,7 @@ public static class VectorMath
     public const float RAD_TO_DEG = 180f / MathF.PI;
 
     /// <summary>Vectors at or below this length have no direction.</summary>
-    public const float NORMALIZE_EPSILON = 1e-5f;
+    public const float NORMALIZE_EPSILON = FloatMath.NORMALIZE_EPSILON;
 
     public static readonly Vector3 Right = new(1f, 0f, 0f);
     public static readonly Vector3 Left = new(-1f, 0f, 0f);
@@ -31,18 +31,10 @@ public static class VectorMath
     public static float Sign(float f) => f >= 0f ? 1f : -1f;
 
     /// <summary>The unit vector along <paramref name="v"/>, or zero when it is too short to have a direction.</summary>
-    public static Vector3 SafeNormalize(Vector3 v)
-    {
-        float length = v.Length();
-        return length > NORMALIZE_EPSILON ? v / length : Vector3.Zero;
-    }
+    public static Vector3 SafeNormalize(Vector3 v) => FloatMath.SafeNormalize(v);
 
     /// <inheritdoc cref="SafeNormalize(Vector3)"/>
-    public static Vector2 SafeNormalize(Vector2 v)
-    {
-        float length = v.Length();
-        return length > NORMALIZE_EPSILON ? v / length : Vector2.Zero;
-    }
+    public static Vector2 SafeNormalize(Vector2 v) => FloatMath.SafeNormalize(v);
 
     /// <summary>
     /// Approximate float equality: |a - b| below a millionth of the larger magnitude, with a floor of

@@ -90,23 +90,23 @@ public sealed class Camera : Component
 
     /// <summary>
     /// The six planes bounding the view, in the order left, right, bottom, top, near, far, with unit
-    /// normals facing into the view: a point p is inside a plane when Plane.DotCoordinate(plane, p) ≥ 0.
+    /// normals facing into the view: a point p is inside a plane when plane.SignedDistance(p) ≥ 0.
     /// </summary>
-    public Plane[] GetFrustumPlanes()
+    public Plane3[] GetFrustumPlanes()
     {
         // Built in the camera's space, where the side planes pass through the eye (perspective) or sit
         // at the half extents (orthographic), then carried into world space: exact even for a far
         // plane thousands of times the near one, where reading them off the clip matrix loses digits.
         float n = NearClipPlane, f = FarClipPlane;
-        Plane[] local;
+        Plane3[] local;
         if (Orthographic)
         {
             float halfHeight = OrthographicSize, halfWidth = halfHeight * Aspect;
             local =
             [
-                new(1, 0, 0, halfWidth), new(-1, 0, 0, halfWidth),
-                new(0, 1, 0, halfHeight), new(0, -1, 0, halfHeight),
-                new(0, 0, 1, -n), new(0, 0, -1, f),
+                new(Vector3.UnitX, -halfWidth), new(-Vector3.UnitX, -halfWidth),
+                new(Vector3.UnitY, -halfHeight), new(-Vector3.UnitY, -halfHeight),
+                new(Vector3.UnitZ, n), new(-Vector3.UnitZ, -f),
             ];
         }
         else
@@ -117,7 +117,7 @@ public sealed class Camera : Component
             [
                 Side(across, 0), Side(-across, 0),
                 Side(0, focal), Side(0, -focal),
-                new(0, 0, 1, -n), new(0, 0, -1, f),
+                new(Vector3.UnitZ, n), new(-Vector3.UnitZ, -f),
             ];
         }
         var rotation = Transform.Rotation;
@@ -125,19 +125,19 @@ public sealed class Camera : Component
         for (var i = 0; i < local.Length; i++)
         {
             var normal = Vector3.Transform(local[i].Normal, rotation);
-            local[i] = new Plane(normal, local[i].D - Vector3.Dot(normal, eye));
+            local[i] = new Plane3(normal, local[i].Distance + Vector3.Dot(normal, eye));
         }
         return local;
     }
 
     // A side plane through the eye, inside where slopeX·x + slopeY·y + z ≥ 0.
-    private static Plane Side(float slopeX, float slopeY) => new(Vector3.Normalize(new Vector3(slopeX, slopeY, 1f)), 0f);
+    private static Plane3 Side(float slopeX, float slopeY) => new(Vector3.Normalize(new Vector3(slopeX, slopeY, 1f)), 0f);
 
     /// <summary>Whether the point lies inside the view volume (its boundary included).</summary>
     public bool IsPointInView(Vector3 point)
     {
         foreach (var plane in GetFrustumPlanes())
-            if (Plane.DotCoordinate(plane, point) < 0f) return false;
+            if (plane.SignedDistance(point) < 0f) return false;
         return true;
     }
 
@@ -153,7 +153,7 @@ public sealed class Camera : Component
         {
             // the corner furthest along the normal is behind the plane only when the whole box is
             var reach = Vector3.Dot(Vector3.Abs(plane.Normal), extents);
-            if (Plane.DotCoordinate(plane, centre) < -reach) return false;
+            if (plane.SignedDistance(centre) < -reach) return false;
         }
         return true;
     }

@@ -100,9 +100,9 @@ public sealed class CameraTests : IDisposable
         var planes = Make().GetFrustumPlanes();
         Assert.Equal(6, planes.Length);
         Assert.All(planes, p => Assert.Equal(1f, p.Normal.Length(), 4));
-        Assert.All(planes, p => Assert.True(Plane.DotCoordinate(p, new Vector3(0f, 0f, 10f)) > 0f));
-        Assert.Equal(0f, Plane.DotCoordinate(planes[4], new Vector3(0f, 0f, 0.3f)), 3); // near
-        Assert.Equal(0f, Plane.DotCoordinate(planes[5], new Vector3(0f, 0f, 1000f)), 3); // far
+        Assert.All(planes, p => Assert.True(p.SignedDistance(new Vector3(0f, 0f, 10f)) > 0f));
+        Assert.Equal(0f, planes[4].SignedDistance(new Vector3(0f, 0f, 0.3f)), 3); // near
+        Assert.Equal(0f, planes[5].SignedDistance(new Vector3(0f, 0f, 1000f)), 3); // far
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tramlo.Core;
+namespace Tramlo.Platform;
 
 /// <summary>
 /// A plane as a unit normal and a distance, holding the points p with n · p = d. (System.Numerics.Plane
@@ -11,7 +11,7 @@ public readonly record struct Plane3(Vector3 Normal, float Distance)
     /// <summary>The plane through <paramref name="point"/> facing <paramref name="normal"/> (normalised safely).</summary>
     public static Plane3 FromNormalAndPoint(Vector3 normal, Vector3 point)
     {
-        Vector3 n = VectorMath.SafeNormalize(normal);
+        Vector3 n = FloatMath.SafeNormalize(normal);
         return new Plane3(n, Vector3.Dot(n, point));
     }
 
