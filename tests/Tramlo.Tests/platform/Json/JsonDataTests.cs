@@ -366,9 +366,9 @@ public class JsonDataTests
     [MemberData(nameof(MemberChanges))]
     public void ChangingOneParsedObjectLeavesObjectsWithTheSameNamesAlone(string change, Action<JsonData> apply)
     {
-        var first = JsonData.Parse("{\"c\":1,\"d\":2}");
-        var sameDocument = JsonData.Parse("[{\"c\":1,\"d\":2},{\"c\":3,\"d\":4}]");
-        var later = JsonData.Parse("{\"c\":1,\"d\":2}");
+        var first = JsonData.Parse("{\"c\":1,\"d\":2}")!;
+        var sameDocument = JsonData.Parse("[{\"c\":1,\"d\":2},{\"c\":3,\"d\":4}]")!;
+        var later = JsonData.Parse("{\"c\":1,\"d\":2}")!;
 
         _ = change; // names the case in the test list
         apply(first);
