@@ -28,6 +28,7 @@ public static class Program
             return 2;
         }
         var (console, file) = HostStartup.Start(rest);
+        Tramlo.Core.FrameworkComponents.Register();
         try
         {
             return Run(screenshot, frames);

@@ -14,6 +14,7 @@ internal static class TestEnvironment
         HostFlags.IsEditor = true;
         AppFolders.Root = Root;
         AppFolders.Content = Path.Combine(AppContext.BaseDirectory, "content");
+        Tramlo.Core.FrameworkComponents.Register();
     }
 }
 

@@ -505,7 +505,8 @@ public sealed class JsonData
         }
     }
 
-    internal static void CheckDepth(int depth)
+    /// <summary>Raises when a walk of a tree is deeper than the parser allows (a tree that contains itself).</summary>
+    public static void CheckDepth(int depth)
     {
         if (depth >= MaxWalkDepth)
             throw new InvalidOperationException("JsonData nested deeper than " + MaxWalkDepth + " levels (does the tree contain itself?)");

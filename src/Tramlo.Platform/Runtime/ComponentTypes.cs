@@ -4,8 +4,9 @@ namespace Tramlo.Platform;
 
 /// <summary>
 /// The component types that scene files, templates and bundles may create, by short or full name.
-/// Every concrete component type of the Tramlo assembly is registered on first use; others (tests,
-/// plug-ins) register explicitly. A short name two registered types share must be given in full.
+/// Every concrete component type of the platform's assembly and of each assembly the host adds with
+/// <see cref="RegisterAssembly"/> is registered on first use; single types (tests, plug-ins) register
+/// explicitly. A short name two registered types share must be given in full.
 /// </summary>
 public static class ComponentTypes
 {
@@ -14,9 +15,24 @@ public static class ComponentTypes
     private static bool _scanned;
     private static readonly object _gate = new();
 
+    // Kept across resets on purpose: which assemblies hold the app's components is a fact of the
+    // program, set once by the host, not state a test or a new run should start without.
+    private static readonly List<Assembly> _assemblies = [typeof(Component).Assembly];
+
     static ComponentTypes() => ProcessState.RegisterReset(Reset);
 
     public static void Register<T>() where T : Component => Register(typeof(T));
+
+    /// <summary>Makes every concrete component type of the assembly creatable from scene files; once per assembly.</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        lock (_gate)
+        {
+            if (_assemblies.Contains(assembly)) return;
+            _assemblies.Add(assembly);
+            if (_scanned) Scan(assembly);
+        }
+    }
 
     public static void Register(Type type)
     {
@@ -50,7 +66,12 @@ public static class ComponentTypes
     {
         if (_scanned) return;
         _scanned = true;
-        foreach (var type in SafeTypes(typeof(Component).Assembly))
+        foreach (var assembly in _assemblies) Scan(assembly);
+    }
+
+    private static void Scan(Assembly assembly)
+    {
+        foreach (var type in SafeTypes(assembly))
             if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters)
                 Add(type);
     }
