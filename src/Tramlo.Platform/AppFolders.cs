@@ -25,6 +25,9 @@ public static class AppFolders
     }
 
     public static string PersistentData => Ensure("data");
+
+    /// <summary>Data files packaged with the app (read-only; nothing is ever written or deleted there).</summary>
+    public static string StreamingAssets => Path.Combine(Content, "streaming");
     public static string Preferences => Ensure("preferences");
     public static string ProtectedStorage => Ensure("protected");
     public static string SavedData => Ensure("saves");
