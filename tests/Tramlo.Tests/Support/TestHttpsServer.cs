@@ -90,6 +90,7 @@ public sealed class TestHttpsServer : IDisposable
     private void MapRoutes(WebApplication app)
     {
         app.MapGet("/hello", () => Results.Text("hello", "text/plain"));
+        app.MapGet("/say", (HttpContext context) => Results.Text(context.Request.Query["t"].ToString(), "text/plain"));
         app.Map("/echo", async (HttpContext context) =>
         {
             using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
