@@ -26,7 +26,7 @@ public static class UiSystem
     private static bool _dragging;
     private static UiInput? _selected;
     private static readonly Comparison<UiWidget> _byDepth = static (a, b) =>
-        a._depth != b._depth ? a._depth.CompareTo(b._depth) : a._hierarchyIndex.CompareTo(b._hierarchyIndex);
+        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a._hierarchyIndex.CompareTo(b._hierarchyIndex);
 
     static UiSystem() => ProcessState.RegisterReset(Reset);
 
@@ -76,7 +76,7 @@ public static class UiSystem
     {
         Collect();
         foreach (var w in _widgets)
-            if (w.IsAnchored && (w._anchorUpdate == EUiAnchorUpdate.OnUpdate || !w._anchoredOnce)) w.UpdateAnchors();
+            if (w.IsAnchored && (w.AnchorUpdate == EUiAnchorUpdate.OnUpdate || !w._anchoredOnce)) w.UpdateAnchors();
         foreach (var grid in _grids) grid.LateLayout();
         foreach (var w in _widgets)
             if (w is UiScrollView view && view.IsActiveAndEnabled) view.LateLayout();
@@ -108,7 +108,7 @@ public static class UiSystem
         {
             var w = _drawOrder[i];
             if (!w.IsActiveAndEnabled || !w.ReceivesInput || !w.IsVisible || !w.HitTest(canvasPoint)) continue;
-            if (overlay != null && !Within(w, overlay) && w._depth <= overlay._depth) return overlay.SceneObject;
+            if (overlay != null && !Within(w, overlay) && w.Depth <= overlay.Depth) return overlay.SceneObject;
             return w.SceneObject;
         }
         return overlay?.SceneObject;
@@ -118,7 +118,7 @@ public static class UiSystem
     public static bool AcceptsKeys(UiWidget widget)
     {
         var overlay = TopOverlay;
-        return overlay == null || Within(widget, overlay) || widget._depth > overlay._depth;
+        return overlay == null || Within(widget, overlay) || widget.Depth > overlay.Depth;
     }
 
     private static bool Within(UiWidget w, UiWidget ancestor) =>
