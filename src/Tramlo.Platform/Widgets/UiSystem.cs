@@ -124,28 +124,6 @@ public static class UiSystem
     private static bool Within(UiWidget w, UiWidget ancestor) =>
         w.SceneObject == ancestor.SceneObject || w.SceneObject.IsDescendantOf(ancestor.SceneObject);
 
-    /// <summary>The editing keys pressed this frame, from the runtime's keyboard state.</summary>
-    public static EditKeys ReadEditKeys()
-    {
-        var keys = EditKeys.None;
-        var control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
-        if (Input.GetKeyDown(Key.Backspace)) keys |= EditKeys.Backspace;
-        if (Input.GetKeyDown(Key.Delete)) keys |= EditKeys.Delete;
-        if (Input.GetKeyDown(Key.Left)) keys |= EditKeys.Left;
-        if (Input.GetKeyDown(Key.Right)) keys |= EditKeys.Right;
-        if (Input.GetKeyDown(Key.Home)) keys |= EditKeys.Home;
-        if (Input.GetKeyDown(Key.End)) keys |= EditKeys.End;
-        if (Input.GetKeyDown(Key.Enter)) keys |= EditKeys.Enter;
-        if (Input.GetKeyDown(Key.Escape)) keys |= EditKeys.Escape;
-        if (Input.GetKeyDown(Key.Tab)) keys |= EditKeys.Tab;
-        if (control && Input.GetKeyDown(Key.V)) keys |= EditKeys.Paste;
-        if (control && Input.GetKeyDown(Key.C)) keys |= EditKeys.Copy;
-        if (control && Input.GetKeyDown(Key.X)) keys |= EditKeys.Cut;
-        if (control && Input.GetKeyDown(Key.A)) keys |= EditKeys.SelectAll;
-        if (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)) keys |= EditKeys.Shift;
-        return keys;
-    }
-
     internal static void ProcessInput()
     {
         Collect();
@@ -205,7 +183,7 @@ public static class UiSystem
         if (Selected is { } selected)
         {
             if (!selected.IsActiveAndEnabled) Selected = null;
-            else if (!Gui.HasKeyboardFocus && selected.Widget is { } widget && AcceptsKeys(widget)) selected.ProcessKeys(Input.TextTyped, ReadEditKeys());
+            else if (!Gui.HasKeyboardFocus && selected.Widget is { } widget && AcceptsKeys(widget)) selected.ProcessKeys(Input.TextTyped, Input.ReadEditKeys());
         }
     }
 
