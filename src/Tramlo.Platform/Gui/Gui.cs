@@ -115,7 +115,7 @@ public static partial class Gui
         var screen = UiCanvas.ScreenSize;
         var p = Platform.Input.PointerPosition;
         return new GuiInput(new Vector2(p.X, screen.Y - p.Y), Platform.Input.GetButton(0), Platform.Input.GetButtonDown(0),
-            Platform.Input.GetButtonUp(0), Platform.Input.ScrollDelta, Platform.Input.TextTyped, UiSystem.ReadEditKeys());
+            Platform.Input.GetButtonUp(0), Platform.Input.ScrollDelta, Platform.Input.TextTyped, Platform.Input.ReadEditKeys());
     }
 
     public static void Reset()

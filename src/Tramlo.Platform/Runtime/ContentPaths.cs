@@ -49,6 +49,17 @@ public static class ContentPaths
         return null;
     }
 
+    /// <summary>The file's text (its byte-order mark honoured), or none after a logged error.</summary>
+    public static string? ReadText(string path, string tag)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(tag + "could not read " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
     public static byte[]? ReadBytes(string path, string tag)
     {
         try { return File.ReadAllBytes(path); }

@@ -13,6 +13,9 @@ public static partial class Scenes
     public const string UNTITLED = "Untitled";
     public const string KEPT = "KeptAcrossLoads";
 
+    /// <summary>Begins the log lines of scene, template and bundle reading.</summary>
+    internal const string LOG_TAG = "[Scenes] ";
+
     public static IReadOnlyList<Scene> Loaded => _loaded;
 
     public static Scene ActiveScene
