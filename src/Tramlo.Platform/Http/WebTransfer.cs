@@ -1,4 +1,4 @@
-using System.Net;
+using System.Buffers;
 using System.Net.Http.Headers;
 using System.Text;
 
@@ -155,7 +155,16 @@ public sealed class WebTransfer : IDisposable
         _cancel = new CancellationTokenSource();
         if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         var token = _cancel.Token;
-        _ = Task.Run(() => RunAsync(token));
+        // A file is opened and read on a worker; an exchange starts here, since everything it does before
+        // its first wait (taking a pooled connection, writing the request) is brief and never blocks.
+        if (IsFileAddress) _ = Task.Run(() => RunAsync(token));
+        else
+        {
+            var previous = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(null); // its continuations run on the pool, not in a frame
+            try { _ = RunAsync(token); }
+            finally { SynchronizationContext.SetSynchronizationContext(previous); }
+        }
     }
 
     /// <summary>The owner's own time-out ended the exchange: it is aborted, and counts as unreachable when no status came.</summary>
@@ -315,50 +324,70 @@ public sealed class WebTransfer : IDisposable
                 file = null; // kept in memory; the owner's own write then reports the folder's fault
             }
         }
-        var buffer = new byte[_cBufferSize];
         if (file != null)
         {
-            await using (file)
-            {
-                int read;
-                while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
-                {
-                    await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-                    Interlocked.Add(ref _received, read);
-                }
-                await file.FlushAsync(token).ConfigureAwait(false);
-                file.Flush(flushToDisk: true);
-            }
+            await using (file) await ReceiveIntoFileAsync(body, file, token).ConfigureAwait(false);
             _bodyInFile = true;
             return;
         }
-
         var declared = ContentLength;
-        if (declared >= 0 && declared <= _cLargestPreallocated)
+        _data = declared >= 0 && declared <= _cLargestPreallocated
+            ? await ReceiveDeclaredAsync(body, declared, token).ConfigureAwait(false)
+            : await ReceiveUndeclaredAsync(body, token).ConfigureAwait(false);
+    }
+
+    private async Task ReceiveIntoFileAsync(Stream body, FileStream file, CancellationToken token)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(_cBufferSize);
+        try
         {
-            var data = new byte[declared];
-            var filled = 0;
             int read;
-            while (filled < data.Length && (read = await body.ReadAsync(data.AsMemory(filled), token).ConfigureAwait(false)) > 0)
+            while ((read = await body.ReadAsync(buffer.AsMemory(0, _cBufferSize), token).ConfigureAwait(false)) > 0)
             {
-                filled += read;
+                await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
                 Interlocked.Add(ref _received, read);
             }
-            if (filled == data.Length && await body.ReadAsync(buffer, token).ConfigureAwait(false) == 0)
-            {
-                _data = data;
-                return;
-            }
-            throw new IOException("the body's length differs from the declared " + declared + " bytes");
+            await file.FlushAsync(token).ConfigureAwait(false);
+            file.Flush(flushToDisk: true);
         }
-        using var memory = new MemoryStream();
-        int chunk;
-        while ((chunk = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    /// <summary>A body of a declared length goes straight into an array of that length.</summary>
+    private async Task<byte[]> ReceiveDeclaredAsync(Stream body, long declared, CancellationToken token)
+    {
+        var data = new byte[declared];
+        var filled = 0;
+        int read;
+        while (filled < data.Length && (read = await body.ReadAsync(data.AsMemory(filled), token).ConfigureAwait(false)) > 0)
         {
-            memory.Write(buffer, 0, chunk);
-            Interlocked.Add(ref _received, chunk);
+            filled += read;
+            Interlocked.Add(ref _received, read);
         }
-        _data = memory.ToArray();
+        var probe = ArrayPool<byte>.Shared.Rent(1);
+        try
+        {
+            if (filled == data.Length && await body.ReadAsync(probe.AsMemory(0, 1), token).ConfigureAwait(false) == 0) return data;
+        }
+        finally { ArrayPool<byte>.Shared.Return(probe); }
+        throw new IOException("the body's length differs from the declared " + declared + " bytes");
+    }
+
+    private async Task<byte[]> ReceiveUndeclaredAsync(Stream body, CancellationToken token)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(_cBufferSize);
+        try
+        {
+            using var memory = new MemoryStream();
+            int read;
+            while ((read = await body.ReadAsync(buffer.AsMemory(0, _cBufferSize), token).ConfigureAwait(false)) > 0)
+            {
+                memory.Write(buffer, 0, read);
+                Interlocked.Add(ref _received, read);
+            }
+            return memory.ToArray();
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     private void DiscardBodyFile()
