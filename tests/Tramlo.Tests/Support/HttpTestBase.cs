@@ -56,13 +56,14 @@ public abstract class HttpTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        foreach (var (asked, reached) in Connections)
+        var connections = Connections;
+        _host.Dispose();
+        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+        foreach (var (asked, reached) in connections)
         {
             var address = (reached as IPEndPoint)?.Address;
             if (address is { IsIPv4MappedToIPv6: true }) address = address.MapToIPv4();
             Assert.True(IPAddress.Loopback.Equals(address), "a connection for " + asked + " reached " + reached);
         }
-        _host.Dispose();
-        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
     }
 }

@@ -45,7 +45,7 @@ public class DownloadRequest : IWebRequest
     public const string ASSET_BUNDLE_MOBILE_FILETYPE = ".assetbundle";
     public const int MAX_RETRYS = 3;
     public const float DEFAULT_TIMEOUT = 2.5f;
-    public static readonly string[] URL_FILENAME_PARTS_TO_REPLACE = { "://", ".", "/", "?", "&", "=" };
+    public static readonly IReadOnlyList<string> URL_FILENAME_PARTS_TO_REPLACE = Array.AsReadOnly(new[] { "://", ".", "/", "?", "&", "=" });
     public const string URL_FILENAME_REPLACEMENT = "_";
     public const string NEW_LINE = "\r\n";
     public const string ERROR_STALLED = "Download request timed out";

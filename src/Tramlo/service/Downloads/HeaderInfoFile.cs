@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Text;
 
 namespace Tramlo.Service;
@@ -14,10 +15,10 @@ public static class HeaderInfoFile
     public const string SUFFIX = "_headerInfo.txt";
     private const string _cNewLine = "\r\n";
 
-    private static readonly HashSet<string> _neverStored = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly FrozenSet<string> _neverStored = new[]
     {
         "Set-Cookie", "Set-Cookie2", "Authorization", "Proxy-Authorization", "Cookie",
-    };
+    }.ToFrozenSet(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The side file of a cache file: its path cut before a "." of the file name, then the suffix.</summary>
     public static string PathFor(string cacheFilePath)
