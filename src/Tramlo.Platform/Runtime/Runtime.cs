@@ -145,6 +145,7 @@ public static class Runtime
         _pendingStart.Clear(); _fixedStep.Clear(); _frameTick.Clear(); _lateFrameTick.Clear();
         _guiPass.Clear(); _guides.Clear(); _appEvents.Clear(); _destroyQueue.Clear();
         _listsDirty = false;
+        _nextOrder = 0;
         _quitRequested = _inQuitCallbacks = _quitCancelled = false;
         HasQuit = false;
         IsPaused = false;

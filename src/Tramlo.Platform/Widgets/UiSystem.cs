@@ -260,6 +260,7 @@ public static class UiSystem
         _hovered = _pressed = null;
         _selected = null;
         _dragging = false;
+        _pressPoint = _lastPointer = Vector2.Zero;
     }
 }
 
