@@ -134,7 +134,12 @@ public static class Runtime
         RunAppEvent(ECallback.OnAppPause, paused);
     }
 
-    /// <summary>Forgets every object without callbacks; the references held elsewhere test as absent.</summary>
+    /// <summary>
+    /// Forgets every object without callbacks; the references held elsewhere test as absent. Part of
+    /// the process reset, which it runs with the scenes, routines and zones in this order (the scenes'
+    /// objects are marked destroyed before the scenes are forgotten); the clocks, input and display
+    /// reset themselves.
+    /// </summary>
     public static void Reset()
     {
         foreach (var root in Scenes.AllRoots()) MarkDestroyed(root);
@@ -153,9 +158,6 @@ public static class Runtime
         SceneRender = null;
         IsPlaying = true;
         Selection = null;
-        Clock.Reset();
-        Input.Reset();
-        Display.Reset();
     }
 
     // ---- components ----
