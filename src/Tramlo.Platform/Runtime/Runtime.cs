@@ -1,9 +1,9 @@
 namespace Tramlo.Platform;
 
 /// <summary>
-/// The host runtime's core: it owns every scene object and component and runs the frame. A host (the
-/// desktop window or <see cref="HeadlessHost"/>) injects input, calls <see cref="RunFrame"/> with the
-/// real time that passed, and asks <see cref="RequestQuit"/> before it closes.
+/// The host runtime's core: it owns every scene object and component and runs the frame. The
+/// <see cref="Host"/> (behind the desktop window or <see cref="HeadlessHost"/>) injects input, calls
+/// <see cref="RunFrame"/> with the real time that passed, and asks <see cref="RequestQuit"/> before it closes.
 ///
 /// Frame order: starts due, fixed steps (with zone checks), FrameTick, continuations posted to the
 /// main thread, routines waiting for a frame or time, LateFrameTick, pending scene loads, the host's scene render, GuiPass, editor guides, end-of-frame routines,
