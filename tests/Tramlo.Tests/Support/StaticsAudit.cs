@@ -197,10 +197,11 @@ internal sealed class StaticsAudit
 
     private static bool Same(Shot before, Shot after, Dirt dirt)
     {
-        if (before.Members != null || after.Members != null)
-            return before.Members != null && after.Members != null && before.Members.Count == after.Members.Count
-                && before.Members.Zip(after.Members).All(p => SameValue(p.First, p.Second, null));
-        return SameValue(before, after, dirt.Replaced ? dirt.Object : null);
+        if (before.Members == null && after.Members == null) return SameValue(before, after, dirt.Replaced ? dirt.Object : null);
+        if (before.Members == null || after.Members == null || before.Members.Count != after.Members.Count) return false;
+        for (var i = 0; i < before.Members.Count; i++)
+            if (!SameValue(before.Members[i], after.Members[i], dirt.Members?[i])) return false;
+        return true;
     }
 
     private static bool SameValue(Shot before, Shot after, object? dirtObject)
@@ -231,8 +232,11 @@ internal sealed class StaticsAudit
 
     // ---- dirtying ----
 
-    /// <summary>What was written: the value put in a writable field when it was replaced, so a reset that leaves it can be told from one that makes a fresh one.</summary>
-    private readonly record struct Dirt(bool Replaced, object? Object);
+    /// <summary>
+    /// What was written: the value put in a writable field when it was replaced (for an object of
+    /// ours, in each of its fields), so a reset that leaves it can be told from one that makes a fresh one.
+    /// </summary>
+    private readonly record struct Dirt(bool Replaced, object? Object, object?[]? Members = null);
 
     private static readonly Dirt _inPlace = new(false, null);
 
@@ -245,18 +249,20 @@ internal sealed class StaticsAudit
                 return value != null && AddTo(value) ? _inPlace : null;
             case EKind.Members:
                 if (value == null) return null;
+                var members = MemberFields(value.GetType()).ToList();
+                var written = new object?[members.Count];
                 var dirtied = false;
-                foreach (var member in MemberFields(value.GetType()))
+                for (var i = 0; i < members.Count; i++)
                 {
-                    var current = member.GetValue(value);
-                    if (member.IsInitOnly) dirtied |= current != null && AddTo(current);
-                    else if (DirtyValue(member.FieldType, current) is { } d)
+                    var current = members[i].GetValue(value);
+                    if (members[i].IsInitOnly) dirtied |= current != null && AddTo(current);
+                    else if (DirtyValue(members[i].FieldType, current) is { } d)
                     {
-                        if (d.Replaced) member.SetValue(value, d.Object);
+                        if (d.Replaced) members[i].SetValue(value, written[i] = d.Object);
                         dirtied = true;
                     }
                 }
-                return dirtied ? _inPlace : null;
+                return dirtied ? new Dirt(false, null, written) : null;
             default:
                 if (DirtyValue(field.FieldType, value) is not { } dirt) return null;
                 if (dirt.Replaced) field.SetValue(null, dirt.Object);
