@@ -13,7 +13,12 @@ namespace Tramlo.Platform;
 public static class Settings
 {
     /// <summary>A value as text (an array's JSON text), with the array's elements when it is one.</summary>
-    private readonly record struct Entry(string Text, JsonElement? List);
+    private readonly record struct Entry(string Text, JsonElement? List)
+    {
+        // The list is parsed from the text once, so two entries with the same text are the same.
+        public bool Equals(Entry other) => string.Equals(Text, other.Text, StringComparison.Ordinal);
+        public override int GetHashCode() => StringComparer.Ordinal.GetHashCode(Text);
+    }
 
     private static Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private static bool _loaded;

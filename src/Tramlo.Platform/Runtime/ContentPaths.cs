@@ -6,8 +6,9 @@ namespace Tramlo.Platform;
 /// </summary>
 public static class ContentPaths
 {
-    // Not part of the process reset: a test's own folder is set before its host resets the rest.
     private static string? _override;
+
+    static ContentPaths() => ProcessState.RegisterReset(UsePackaged);
 
     /// <summary>The folder scenes, templates and resources come from: the packaged content, or a headless host's own.</summary>
     public static string Root

@@ -238,6 +238,7 @@ public static class UiSystem
         _hovered = _pressed = null;
         _selected = null;
         _dragging = false;
+        _pressPoint = _lastPointer = Vector2.Zero;
     }
 }
 
