@@ -92,6 +92,7 @@ public sealed class Host : IDisposable
         if (_backends != null) throw new InvalidOperationException("the host's backends are installed already");
         _backends = backends;
         if (backends.Clipboard != null) Input.Clipboard = backends.Clipboard;
+        if (backends.Http != null) Tramlo.Platform.Http.Transport = backends.Http;
         ReportDisplay();
         ApplyFrameRate();
         _contextBefore = SynchronizationContext.Current;

@@ -45,4 +45,7 @@ public sealed record HostBackends(IHostInput Input, IHostDisplay Display, IHostC
 {
     /// <summary>The system clipboard; none keeps the one in memory.</summary>
     public IClipboard? Clipboard { get; init; }
+
+    /// <summary>The HTTP backend; none keeps the default one (<see cref="SocketsHttpTransport"/>).</summary>
+    public IHttpTransport? Http { get; init; }
 }

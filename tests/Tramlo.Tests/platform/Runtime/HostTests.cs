@@ -167,6 +167,18 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
+    public void Install_puts_an_HTTP_backend_in_place_and_a_reset_returns_to_the_default()
+    {
+        var transport = new SocketsHttpTransport();
+        _host.Install(_backends.AsBackends() with { Http = transport });
+
+        Assert.Same(transport, Tramlo.Platform.Http.Transport);
+        ProcessState.Reset();
+        Assert.NotSame(transport, Tramlo.Platform.Http.Transport);
+        transport.Dispose();
+    }
+
+    [Fact]
     public void Install_puts_the_clipboard_in_place_and_an_await_before_the_first_frame_continues_in_it()
     {
         var contextBefore = SynchronizationContext.Current;
