@@ -21,7 +21,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var (rest, screenshot, frames) = TakeOwnSwitches(args);
+        var (rest, screenshot, frames) = TakeOwnSwitches(DebugMenuSwitch.Take(args));
         if (screenshot != null && frames <= 0)
         {
             Console.Error.WriteLine("--screenshot needs --frames N with N of 1 or more");
@@ -57,6 +57,7 @@ public static class Program
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 284);
         var frameRate = ApplyFrameRate(0);
+        RlglGeometry.Install();
 
         Input.Clipboard = new RaylibClipboard();
         var input = new RaylibInput();
@@ -66,6 +67,7 @@ public static class Program
         MainThread.Install();
         var scene = Settings.GetString("host.firstScene", FIRST_SCENE);
         if (!Scenes.Load(scene)) Log.Error("[Desktop] The first scene '" + scene + "' did not load");
+        DebugMenuSwitch.OpenIfAsked();
 
         var exitCode = 0;
         for (var frame = 1; ; frame++)

@@ -14,9 +14,11 @@ public static class SecretMask
 {
     public const string MASK = "********";
 
+    [OutlivesReset("a fixed list of name parts that nothing writes")]
     private static readonly string[] _cSecretNameParts =
         { "password", "passwd", "secret", "token", "apikey", "applicationkey", "authorization", "credential", "privatekey" };
 
+    [OutlivesReset("a fixed list of name endings that nothing writes")]
     private static readonly string[] _cSecretNameEndings = { "pwd", "auth" };
 
     /// <summary>Whether the field holds a secret: marked, named like one, or the backing field of a marked property.</summary>
