@@ -6,9 +6,9 @@ using Tramlo.Platform;
 namespace Tramlo.Desktop;
 
 /// <summary>
-/// The developer switch "--debug-menu": turns the editor flag on and opens the debug menu over the
-/// first scene; "--debug-menu=TITLE" opens it at the root page of that title. Nothing in the system
-/// opens the menu; only this switch does.
+/// The developer switch "--debug-menu": turns the editor switches on (as "--editor") and opens the
+/// debug menu over the first scene; "--debug-menu=TITLE" opens it at the root page of that title.
+/// Nothing in the system opens the menu; only this switch does.
 /// </summary>
 internal static class DebugMenuSwitch
 {
@@ -21,7 +21,7 @@ internal static class DebugMenuSwitch
     [field: OutlivesReset("the program's command line, read once at start")]
     public static string? Page { get; private set; }
 
-    /// <summary>Takes the switch out of the command line; answers the rest.</summary>
+    /// <summary>Takes the switch out of the command line; answers the rest, with "--editor" when the switch was given.</summary>
     public static string[] Take(string[] args)
     {
         var rest = new List<string>();
@@ -35,29 +35,22 @@ internal static class DebugMenuSwitch
             }
             else rest.Add(arg);
         }
-        if (IsAsked) HostFlags.IsEditor = true;
+        if (IsAsked) rest.Add("--editor");
         return rest.ToArray();
     }
 
-    /// <summary>After the first scene loaded: registers the framework's pages that wait for the menu, opens it and draws it each frame.</summary>
+    /// <summary>
+    /// Before the first scene (the backends installed): registers the framework's pages that wait
+    /// for the menu and puts up the presenter, which opens the menu in the first frame and draws it.
+    /// </summary>
     public static void OpenIfAsked()
     {
         if (!IsAsked) return;
-        HostFlags.IsEditor = true;
         _ = PreferencesFacade._pInstance; // registers "PREFERENCES FACADE" as it initialises
         LocalisationFacade.AddDebugMenu();
-        var manager = KovrinDebugMenuManager._pInstance;
-        if (manager == null) return;
-        manager.OnShow();
-        if (!string.IsNullOrEmpty(Page))
-        {
-            var page = KovrinDebugMenuManager._pRootMenus.FirstOrDefault(p => p._debugMenuName == Page);
-            if (page != null) manager.NavigateTo(page);
-            else Log.Warning("[Desktop] No debug page is titled '" + Page + "'");
-        }
         var presenter = new SceneObject("DebugMenuPresenter");
         presenter.KeepAcrossLoads();
-        presenter.AddComponent<DebugMenuPresenter>();
+        presenter.AddComponent<DebugMenuPresenter>()._page = Page;
     }
 }
 
@@ -66,6 +59,21 @@ internal sealed class DebugMenuPresenter : Component
 {
     [OutlivesReset("a fixed style that nothing writes")]
     private static readonly GuiStyle _backdrop = new() { Normal = new Color(0.04f, 0.05f, 0.08f, 0.94f), Padding = default };
+
+    /// <summary>The root page to open at; none opens the main page.</summary>
+    public string? _page;
+
+    /// <summary>In the first frame, once the first scene is up: the main page, and the root page asked for.</summary>
+    protected override void OnStarted()
+    {
+        var manager = KovrinDebugMenuManager._pInstance;
+        if (manager == null) return;
+        manager.OnShow();
+        if (string.IsNullOrEmpty(_page)) return;
+        var page = KovrinDebugMenuManager._pRootMenus.FirstOrDefault(p => p._debugMenuName == _page);
+        if (page != null) manager.NavigateTo(page);
+        else Log.Warning("[Desktop] No debug page is titled '" + _page + "'");
+    }
 
     protected override void GuiPass()
     {

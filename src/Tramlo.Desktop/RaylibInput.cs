@@ -9,7 +9,7 @@ namespace Tramlo.Desktop;
 /// pointer and finger 0 (origin bottom left, y up), Escape is the device's back key, and typed
 /// characters are text input. Editing keys held down repeat.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IHostInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] _keys =
     {

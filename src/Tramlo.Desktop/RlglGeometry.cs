@@ -32,12 +32,12 @@ internal sealed class RlglGeometry : IImmediateGeometry
     [field: OutlivesReset("the window's renderer, installed once for the run")]
     public static RlglGeometry? Installed { get; private set; }
 
-    /// <summary>Installs the adapter as the platform's immediate geometry and reports the graphics properties (after the window opened).</summary>
-    public static void Install()
+    /// <summary>Makes the adapter for the host's backends and reports the window's graphics properties (once the window is open).</summary>
+    public static RlglGeometry Create()
     {
         Installed = new RlglGeometry();
-        ImmediateGeometry.Current = Installed;
         SystemInfo.Current = GraphicsProperties(SystemInfo.FromProcess());
+        return Installed;
     }
 
     /// <summary>The only shader of this renderer is rlgl's default one, which colours by vertex: it serves the debug drawing.</summary>

@@ -5,23 +5,44 @@ namespace Tramlo.Platform;
 /// download caches and activity folders, because logging out deletes every file directly in it;
 /// preferences, protected storage, saved data, bundles and logs live in sibling folders.
 /// </summary>
+/// <remarks>
+/// A folder is set once at start-up (the host from "--data-dir", the test environment to its own);
+/// that first value is the process's. A later set, as a test makes, holds until the next process
+/// reset, which returns to it.
+/// </remarks>
 public static class AppFolders
 {
+    [OutlivesReset("set once at start-up: the folder a reset returns to")]
+    private static string? _startRoot;
+
+    [OutlivesReset("set once at start-up: the folder a reset returns to")]
+    private static string? _startContent;
+
     private static string? _root;
     private static string? _content;
+
+    static AppFolders() => ProcessState.RegisterReset(Reset);
 
     /// <summary>The folder that holds the data folder and its siblings ("--data-dir" sets it).</summary>
     public static string Root
     {
         get => _root ??= DefaultRoot();
-        set => _root = Path.GetFullPath(value);
+        set
+        {
+            _root = Path.GetFullPath(value);
+            _startRoot ??= _root;
+        }
     }
 
     /// <summary>The packaged content folder, next to the program.</summary>
     public static string Content
     {
         get => _content ??= Path.Combine(AppContext.BaseDirectory, "content");
-        set => _content = Path.GetFullPath(value);
+        set
+        {
+            _content = Path.GetFullPath(value);
+            _startContent ??= _content;
+        }
     }
 
     public static string PersistentData => Ensure("data");
@@ -31,11 +52,11 @@ public static class AppFolders
     public static string Bundles => Ensure("bundles");
     public static string Logs => Ensure("logs");
 
-    /// <summary>Back to the defaults (tests).</summary>
+    /// <summary>Back to the folders set at start-up (the defaults when none were).</summary>
     public static void Reset()
     {
-        _root = null;
-        _content = null;
+        _root = _startRoot;
+        _content = _startContent;
     }
 
     private static string Ensure(string name)

@@ -13,6 +13,8 @@ public static class AtomicFile
     /// <summary>Called after the temporary file is flushed and before the rename (tests simulate a crash here).</summary>
     internal static Action<string>? _beforeRename;
 
+    static AtomicFile() => ProcessState.RegisterReset(() => _beforeRename = null);
+
     /// <summary>Writes the bytes; false (with the failure's text in <paramref name="error"/>) when nothing was replaced.</summary>
     public static bool TryWrite(string path, ReadOnlySpan<byte> bytes, out string? error, UnixFileMode? unixMode = null)
     {

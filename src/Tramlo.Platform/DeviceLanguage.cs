@@ -14,6 +14,7 @@ public enum SystemLanguage
 /// <summary>The device's language, from the operating system's user-interface culture.</summary>
 public static class DeviceLanguage
 {
+    [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly Dictionary<string, SystemLanguage> _byIsoCode = new(StringComparer.OrdinalIgnoreCase)
     {
         ["af"] = SystemLanguage.Afrikaans, ["ar"] = SystemLanguage.Arabic, ["eu"] = SystemLanguage.Basque,

@@ -25,6 +25,10 @@ public static class Log
     private static ImmutableArray<ILogSink> _sinks = ImmutableArray<ILogSink>.Empty;
     private static readonly AsyncLocal<ImmutableArray<ILogSink>> _scoped = new();
 
+    // A reset forgets the process-wide sinks; their owner (the host) closes them. Captures belong to
+    // their own flow and stay until disposed.
+    static Log() => ProcessState.RegisterReset(() => _sinks = ImmutableArray<ILogSink>.Empty);
+
     public static void Info(string text, object? context = null) => Write(LogLevel.Info, text, context);
     public static void Warning(string text, object? context = null) => Write(LogLevel.Warning, text, context);
     public static void Error(string text, object? context = null) => Write(LogLevel.Error, text, context);

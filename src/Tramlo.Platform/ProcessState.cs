@@ -7,6 +7,7 @@ namespace Tramlo.Platform;
 /// </summary>
 public static class ProcessState
 {
+    [OutlivesReset("the registry of resets itself: each type registers once, from its static constructor")]
     private static readonly List<Action> _resets = new();
     private static readonly object _gate = new();
 
@@ -15,7 +16,10 @@ public static class ProcessState
         lock (_gate) _resets.Add(reset);
     }
 
-    /// <summary>Runs every registered reset, in the order of registration.</summary>
+    /// <summary>
+    /// Runs every registered reset, in the order of registration, then reloads the settings: they
+    /// come from the content folder, which the resets before them have put back.
+    /// </summary>
     public static void Reset()
     {
         Action[] resets;

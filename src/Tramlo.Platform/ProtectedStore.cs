@@ -19,6 +19,7 @@ public static class ProtectedStore
 
     // File layout: magic, nonce, tag, ciphertext of a JSON object of key to text. The magic is also
     // the associated data, so a file of another format never decrypts.
+    [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly byte[] _magic = "TPS1"u8.ToArray();
     private const int KEY_SIZE = 32;
     private const int NONCE_SIZE = 12;

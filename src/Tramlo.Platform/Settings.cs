@@ -6,18 +6,28 @@ namespace Tramlo.Platform;
 /// <summary>
 /// Every value the system reads as a setting. Defaults ship in content/settings/*.json (flat JSON
 /// objects of key to value, one file per concern); an optional user file and "--set key=value" on
-/// the command line override them, in that order.
+/// the command line override them, in that order. Each owner declares its keys as constants.
+/// A value that is a JSON array (in a file, or as text, as "--set" gives it) is parsed once, when it
+/// is read in, for the list reads.
 /// </summary>
 public static class Settings
 {
-    private static Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    /// <summary>A value as text (an array's JSON text), with the array's elements when it is one.</summary>
+    private readonly record struct Entry(string Text, JsonElement? List)
+    {
+        // The list is parsed from the text once, so two entries with the same text are the same.
+        public bool Equals(Entry other) => string.Equals(Text, other.Text, StringComparison.Ordinal);
+        public override int GetHashCode() => StringComparer.Ordinal.GetHashCode(Text);
+    }
+
+    private static Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private static bool _loaded;
     private static readonly object _gate = new();
 
     /// <summary>Loads the shipped defaults from the content folder, then the optional user file.</summary>
     public static void Load(string contentFolder, string? userFile = null)
     {
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
         var folder = Path.Combine(contentFolder, "settings");
         if (Directory.Exists(folder))
             foreach (var file in Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
@@ -32,7 +42,7 @@ public static class Settings
         EnsureLoaded();
         lock (_gate)
         {
-            if (value == null) _values.Remove(key); else _values[key] = value;
+            if (value == null) _values.Remove(key); else _values[key] = FromText(value);
         }
     }
 
@@ -46,7 +56,7 @@ public static class Settings
     public static string? Get(string key)
     {
         EnsureLoaded();
-        lock (_gate) return _values.TryGetValue(key, out var v) ? v : null;
+        lock (_gate) return _values.TryGetValue(key, out var v) ? v.Text : null;
     }
 
     public static string GetString(string key, string fallback) => Get(key) ?? fallback;
@@ -67,6 +77,54 @@ public static class Settings
         _ => fallback,
     };
 
+    /// <summary>The elements of an array of strings; the fallback when the value is missing, not an array, or holds anything but strings.</summary>
+    public static IReadOnlyList<string> GetStringList(string key, IReadOnlyList<string> fallback)
+    {
+        if (List(key) is not { } list) return fallback;
+        var items = new string[list.GetArrayLength()];
+        var i = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String) return fallback;
+            items[i++] = item.GetString()!;
+        }
+        return items;
+    }
+
+    /// <summary>The elements of an array of 32-bit integers; the fallback when the value is missing, not an array, or holds anything else.</summary>
+    public static IReadOnlyList<int> GetIntList(string key, IReadOnlyList<int> fallback)
+    {
+        if (List(key) is not { } list) return fallback;
+        var items = new int[list.GetArrayLength()];
+        var i = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out items[i++])) return fallback;
+        }
+        return items;
+    }
+
+    private static JsonElement? List(string key)
+    {
+        EnsureLoaded();
+        lock (_gate) return _values.TryGetValue(key, out var v) ? v.List : null;
+    }
+
+    /// <summary>A value given as text; text that is a JSON array also reads as a list.</summary>
+    private static Entry FromText(string text)
+    {
+        if (!text.AsSpan().TrimStart().StartsWith("[")) return new Entry(text, null);
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return new Entry(text, doc.RootElement.ValueKind == JsonValueKind.Array ? doc.RootElement.Clone() : null);
+        }
+        catch (JsonException)
+        {
+            return new Entry(text, null);
+        }
+    }
+
     private static void EnsureLoaded()
     {
         bool loaded;
@@ -74,7 +132,7 @@ public static class Settings
         if (!loaded) Load(AppFolders.Content);
     }
 
-    private static void ReadFile(string file, Dictionary<string, string> into)
+    private static void ReadFile(string file, Dictionary<string, Entry> into)
     {
         try
         {
@@ -87,10 +145,11 @@ public static class Settings
             foreach (var member in doc.RootElement.EnumerateObject())
                 into[member.Name] = member.Value.ValueKind switch
                 {
-                    JsonValueKind.String => member.Value.GetString()!,
-                    JsonValueKind.True => "true",
-                    JsonValueKind.False => "false",
-                    _ => member.Value.GetRawText(),
+                    JsonValueKind.String => FromText(member.Value.GetString()!),
+                    JsonValueKind.True => new Entry("true", null),
+                    JsonValueKind.False => new Entry("false", null),
+                    JsonValueKind.Array => new Entry(member.Value.GetRawText(), member.Value.Clone()),
+                    _ => new Entry(member.Value.GetRawText(), null),
                 };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

@@ -13,6 +13,7 @@ namespace Tramlo.Platform;
 public static partial class Gui
 {
     private static GuiInput _input = GuiInput.None;
+    private static readonly Vector2 _cDefaultScreenSize = new(720f, 1280f);
     private static readonly DrawList _draw = new();
     private static readonly Stack<Vector2> _offsets = new();
     private static Vector2 _offset;
@@ -38,7 +39,7 @@ public static partial class Gui
     public static GuiSkin Skin { get; set; } = new();
 
     /// <summary>The GUI's pixel size (the window's, or the headless host's screen).</summary>
-    public static Vector2 ScreenSize { get; private set; } = new(720f, 1280f);
+    public static Vector2 ScreenSize { get; private set; } = _cDefaultScreenSize;
 
     /// <summary>The commands recorded in the current (or last finished) frame.</summary>
     public static DrawList Commands => _draw;
@@ -115,7 +116,7 @@ public static partial class Gui
         var screen = UiCanvas.ScreenSize;
         var p = Platform.Input.PointerPosition;
         return new GuiInput(new Vector2(p.X, screen.Y - p.Y), Platform.Input.GetButton(0), Platform.Input.GetButtonDown(0),
-            Platform.Input.GetButtonUp(0), Platform.Input.ScrollDelta, Platform.Input.TextTyped, UiSystem.ReadEditKeys());
+            Platform.Input.GetButtonUp(0), Platform.Input.ScrollDelta, Platform.Input.TextTyped, Platform.Input.ReadEditKeys());
     }
 
     public static void Reset()
@@ -126,8 +127,11 @@ public static partial class Gui
         _offsets.Clear();
         _offset = Vector2.Zero;
         _nextId = _hot = _focus = 0;
+        _hotSeen = _focusSeen = false;
         _blocking.Clear();
         _lastBlocking.Clear();
+        _scrolls.Clear();
+        ScreenSize = _cDefaultScreenSize;
         _edit.MoveTo(0);
         _inFrame = false;
         Color = Color.White;

@@ -241,6 +241,7 @@ internal static class JsonTreeBuilder
     /// <summary>The reusable stacks of one thread's builds.</summary>
     private sealed class Scratch
     {
+        [OutlivesReset("pool: one thread's reusable build stacks, emptied when rented")]
         [ThreadStatic] private static Scratch? _free;
 
         public JsonData?[] Values = new JsonData?[64];
@@ -309,6 +310,7 @@ internal static class JsonTreeBuilder
     {
         private const int _cMaxLength = 32;
         private const int _cSlots = 1024;
+        [OutlivesReset("pure cache: short member names already made into strings, per thread")]
         [ThreadStatic] private static string?[]? _slots;
 
         public static string?[] ThreadSlots => _slots ??= new string?[_cSlots];

@@ -43,6 +43,7 @@ public sealed class JsonWriter : IDisposable
     }
 
     // One writer per thread is kept for JsonData.ToJson, so writing a small tree allocates only its text.
+    [OutlivesReset("pool: one spare writer per thread, emptied when rented")]
     [ThreadStatic] private static JsonWriter? _spare;
 
     internal static JsonWriter RentSpare(bool prettyPrint)
@@ -226,6 +227,7 @@ public sealed class JsonWriter : IDisposable
         return n;
     }
 
+    [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly double[] _cPowersOfTen = { 1, 10, 100, 1e3, 1e4, 1e5, 1e6 };
 
     // Most doubles in data have a few decimals. The fewest decimals k for which an integer m gives

@@ -20,7 +20,9 @@ internal enum ECallback
 /// <summary>Which scheduled callbacks a component type overrides, found once per type.</summary>
 internal sealed class CallbackSet
 {
+    [OutlivesReset("pure cache: which callbacks a component type overrides, worked out the same each time")]
     private static readonly Dictionary<Type, CallbackSet> _byType = new();
+    [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly (ECallback flag, string name, Type[] args)[] _scheduled =
     {
         (ECallback.FrameTick, "FrameTick", Type.EmptyTypes),

@@ -15,8 +15,7 @@ public static class ComponentTypes
     private static bool _scanned;
     private static readonly object _gate = new();
 
-    // Kept across resets on purpose: which assemblies hold the app's components is a fact of the
-    // program, set once by the host, not state a test or a new run should start without.
+    [OutlivesReset("set-once registry: which assemblies hold the app's components is a fact of the program, set once by the host, not state a test or a new run should start without")]
     private static readonly List<Assembly> _assemblies = [typeof(Component).Assembly];
 
     static ComponentTypes() => ProcessState.RegisterReset(Reset);

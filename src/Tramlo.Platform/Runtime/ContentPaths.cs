@@ -6,8 +6,9 @@ namespace Tramlo.Platform;
 /// </summary>
 public static class ContentPaths
 {
-    // Not part of the process reset: a test's own folder is set before its host resets the rest.
     private static string? _override;
+
+    static ContentPaths() => ProcessState.RegisterReset(UsePackaged);
 
     /// <summary>The folder scenes, templates and resources come from: the packaged content, or a headless host's own.</summary>
     public static string Root
@@ -47,6 +48,17 @@ public static class ContentPaths
         foreach (var ext in extensions)
             if (Resolve(folder, name, ext) is { } path && File.Exists(path)) return path;
         return null;
+    }
+
+    /// <summary>The file's text (its byte-order mark honoured), or none after a logged error.</summary>
+    public static string? ReadText(string path, string tag)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(tag + "could not read " + path + ": " + e.Message);
+            return null;
+        }
     }
 
     public static byte[]? ReadBytes(string path, string tag)

@@ -3,14 +3,17 @@ using System.Numerics;
 namespace Tramlo.Platform;
 
 /// <summary>
-/// Drives the runtime without a window (tests, tools): a fresh process state, frames of an exact
-/// delta, and injected input. Disposing it forgets every object again.
+/// Drives the runtime without a window (tests, tools): the one <see cref="Host"/> with a display and a
+/// clock that the caller sets, over a fresh process state. Frames run with an exact delta; input is
+/// injected between them. Disposing it returns the process to a fresh state again.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const float DEFAULT_DELTA = 1f / 60f;
 
-    private readonly bool _ownContent;
+    private readonly Host _host;
+    private readonly HeadlessDisplay _display = new();
+    private readonly StepClock _clock = new();
 
     /// <param name="contentFolder">
     /// Where scenes, templates and resources come from until the host is disposed, instead of the
@@ -20,16 +23,17 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(string? contentFolder = null)
     {
         ProcessState.Reset();
-        Runtime.Reset();
-        if (contentFolder == null) return;
-        ContentPaths.Root = contentFolder;
-        _ownContent = true;
+        if (contentFolder != null) ContentPaths.Root = contentFolder;
+        _host = Host.Start(new HostOptions { WriteLog = false });
+        _host.Install(new HostBackends(NoInput.Instance, _display, _clock));
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds of real time each (none once the app has quit).</summary>
     public void Step(int frames = 1, float dt = DEFAULT_DELTA)
     {
-        for (var i = 0; i < frames && !Runtime.HasQuit; i++) Runtime.RunFrame(dt);
+        _clock.Delta = dt;
+        for (var i = 0; i < frames; i++)
+            if (!_host.RunFrame()) return;
     }
 
     /// <summary>Runs frames until the condition holds or the frame budget is spent; answers whether it holds.</summary>
@@ -43,8 +47,12 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    /// <summary>The screen the headless run pretends to show on.</summary>
-    public void SetDisplay(int width, int height, float dpi = 0) => Display.Report(width, height, dpi);
+    /// <summary>The screen the headless run pretends to show on, reported at once and at each frame.</summary>
+    public void SetDisplay(int width, int height, float dpi = 0)
+    {
+        _display.Screen = new ScreenReport(width, height, dpi);
+        _host.ReportDisplay();
+    }
 
     // ---- input ----
 
@@ -85,13 +93,47 @@ public sealed class HeadlessHost : IDisposable
 
     // ---- app events ----
 
-    public bool RequestQuit() => Runtime.RequestQuit();
-    public void Pause() => Runtime.SetPaused(true);
-    public void Resume() => Runtime.SetPaused(false);
+    public bool RequestQuit() => _host.RequestQuit();
+
+    /// <summary>The app goes to the background (as a minimised window): OnAppPause(true) runs now, and it stays paused.</summary>
+    public void Pause() => SetMinimised(true);
+
+    public void Resume() => SetMinimised(false);
+
+    private void SetMinimised(bool minimised)
+    {
+        _display.IsMinimised = minimised;
+        _host.RefreshPause();
+    }
 
     public void Dispose()
     {
-        Runtime.Reset();
-        if (_ownContent) ContentPaths.UsePackaged();
+        _host.Dispose();
+        ProcessState.Reset();
+    }
+
+    /// <summary>The tests inject their input straight into <see cref="Input"/>; there is no device to poll.</summary>
+    private sealed class NoInput : IHostInput
+    {
+        public static readonly NoInput Instance = new();
+        public void Poll() { }
+    }
+
+    /// <summary>The screen a test sets; nothing to present.</summary>
+    private sealed class HeadlessDisplay : IHostDisplay
+    {
+        public ScreenReport? Screen;
+        public bool IsMinimised { get; set; }
+        public bool CloseRequested => false;
+        public ScreenReport? Measure() => Screen;
+        public void SetFrameRate(int framesPerSecond) { }
+        public void Present() { }
+    }
+
+    /// <summary>The delta of the step under way.</summary>
+    private sealed class StepClock : IHostClock
+    {
+        public float Delta = DEFAULT_DELTA;
+        public float FrameDelta() => Delta;
     }
 }

@@ -15,6 +15,27 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>Editing keys that text controls react to, pressed (or repeated) this frame.</summary>
+[Flags]
+public enum EditKeys
+{
+    None = 0,
+    Backspace = 1 << 0,
+    Delete = 1 << 1,
+    Left = 1 << 2,
+    Right = 1 << 3,
+    Home = 1 << 4,
+    End = 1 << 5,
+    Enter = 1 << 6,
+    Escape = 1 << 7,
+    Tab = 1 << 8,
+    Paste = 1 << 9,
+    Copy = 1 << 10,
+    Cut = 1 << 11,
+    SelectAll = 1 << 12,
+    Shift = 1 << 13,
+}
+
 public enum ETouchPhase { Began, Moved, Stationary, Ended }
 
 /// <summary>One finger on the screen; the mouse is finger 0 while its primary button is involved.</summary>
@@ -93,6 +114,31 @@ public static class Input
     public static bool GetKey(Key key) => _keyHeld[(int)key];
     public static bool GetKeyDown(Key key) => _keyDown[(int)key];
     public static bool GetKeyUp(Key key) => _keyUp[(int)key];
+
+    /// <summary>
+    /// The editing keys of text fields pressed (or repeated) this frame, with shift while held: the
+    /// widgets' text inputs and the GUI's text fields both read them here.
+    /// </summary>
+    public static EditKeys ReadEditKeys()
+    {
+        var keys = EditKeys.None;
+        var control = GetKey(Key.LeftControl) || GetKey(Key.RightControl);
+        if (GetKeyDown(Key.Backspace)) keys |= EditKeys.Backspace;
+        if (GetKeyDown(Key.Delete)) keys |= EditKeys.Delete;
+        if (GetKeyDown(Key.Left)) keys |= EditKeys.Left;
+        if (GetKeyDown(Key.Right)) keys |= EditKeys.Right;
+        if (GetKeyDown(Key.Home)) keys |= EditKeys.Home;
+        if (GetKeyDown(Key.End)) keys |= EditKeys.End;
+        if (GetKeyDown(Key.Enter)) keys |= EditKeys.Enter;
+        if (GetKeyDown(Key.Escape)) keys |= EditKeys.Escape;
+        if (GetKeyDown(Key.Tab)) keys |= EditKeys.Tab;
+        if (control && GetKeyDown(Key.V)) keys |= EditKeys.Paste;
+        if (control && GetKeyDown(Key.C)) keys |= EditKeys.Copy;
+        if (control && GetKeyDown(Key.X)) keys |= EditKeys.Cut;
+        if (control && GetKeyDown(Key.A)) keys |= EditKeys.SelectAll;
+        if (GetKey(Key.LeftShift) || GetKey(Key.RightShift)) keys |= EditKeys.Shift;
+        return keys;
+    }
 
     public static bool AnyKeyDown
     {

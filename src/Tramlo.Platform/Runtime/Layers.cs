@@ -9,6 +9,8 @@ namespace Tramlo.Platform;
 public static class Layers
 {
     public const int COUNT = 32;
+    /// <summary>The settings "layer.0" to "layer.31" name the layers.</summary>
+    public const string SETTING_NAME_PREFIX = "layer.";
     public const string IGNORE_COLLISIONS_KEY = "layer.ignoreCollisions";
     private static string[]? _names;
     private static uint[]? _ignored; // bit b of row a: layers a and b ignore each other
@@ -21,7 +23,7 @@ public static class Layers
         {
             if (_names != null) return _names;
             var names = new string[COUNT];
-            for (var i = 0; i < COUNT; i++) names[i] = Settings.GetString("layer." + i, i == 0 ? "Default" : "");
+            for (var i = 0; i < COUNT; i++) names[i] = Settings.GetString(SETTING_NAME_PREFIX + i, i == 0 ? "Default" : "");
             return _names = names;
         }
     }

@@ -78,6 +78,7 @@ internal static class ListWalk
 
     private static class Pool<T> where T : class
     {
+        [OutlivesReset("pool: one thread's visited lists, emptied when returned")]
         [ThreadStatic] internal static Stack<List<T>>? Free;
     }
 }

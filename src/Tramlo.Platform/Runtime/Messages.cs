@@ -21,6 +21,7 @@ internal static class Messages
 {
     internal static readonly object NoArgument = new();
 
+    [OutlivesReset("pure cache: the methods a message name finds on a type, worked out the same each time")]
     private static readonly Dictionary<(Type, string), MethodInfo[]> _cache = new();
     private const BindingFlags _cInstance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 

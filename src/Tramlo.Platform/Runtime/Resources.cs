@@ -25,8 +25,11 @@ public static class Resources
 {
     public const string FOLDER = "resources";
     private const string _cTag = "[Resources] ";
+    [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly string[] _textExtensions = { ".txt", ".json", ".xml", ".csv", ".js", ".html", "" };
+    [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly string[] _imageExtensions = { ".png", ".jpg", ".jpeg" };
+    [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly string[] _audioExtensions = { ".wav", ".ogg", ".mp3" };
     private static readonly Dictionary<string, Texture> _images = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, AudioClip> _audio = new(StringComparer.Ordinal);

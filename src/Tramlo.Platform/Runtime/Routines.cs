@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Tramlo.Platform;
 
@@ -143,6 +144,11 @@ internal static class Routines
 {
     private static readonly List<Routine> _frame = new();
     private static readonly List<Routine> _endOfFrame = new();
+
+    // Cleared by the runtime's reset, which first marks the scenes' objects destroyed; loading the
+    // runtime here registers that reset even when this is used first.
+    static Routines() => RuntimeHelpers.RunClassConstructor(typeof(Runtime).TypeHandle);
+
 
     internal static Routine? Start(Component owner, IEnumerator? body)
     {

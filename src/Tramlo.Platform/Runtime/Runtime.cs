@@ -1,9 +1,9 @@
 namespace Tramlo.Platform;
 
 /// <summary>
-/// The host runtime's core: it owns every scene object and component and runs the frame. A host (the
-/// desktop window or <see cref="HeadlessHost"/>) injects input, calls <see cref="RunFrame"/> with the
-/// real time that passed, and asks <see cref="RequestQuit"/> before it closes.
+/// The host runtime's core: it owns every scene object and component and runs the frame. The
+/// <see cref="Host"/> (behind the desktop window or <see cref="HeadlessHost"/>) injects input, calls
+/// <see cref="RunFrame"/> with the real time that passed, and asks <see cref="RequestQuit"/> before it closes.
 ///
 /// Frame order: starts due, fixed steps (with zone checks), FrameTick, continuations posted to the
 /// main thread, routines waiting for a frame or time, LateFrameTick, pending scene loads, the host's scene render, GuiPass, editor guides, end-of-frame routines,
@@ -134,7 +134,12 @@ public static class Runtime
         RunAppEvent(ECallback.OnAppPause, paused);
     }
 
-    /// <summary>Forgets every object without callbacks; the references held elsewhere test as absent.</summary>
+    /// <summary>
+    /// Forgets every object without callbacks; the references held elsewhere test as absent. Part of
+    /// the process reset, which it runs with the scenes, routines and zones in this order (the scenes'
+    /// objects are marked destroyed before the scenes are forgotten); the clocks, input and display
+    /// reset themselves.
+    /// </summary>
     public static void Reset()
     {
         foreach (var root in Scenes.AllRoots()) MarkDestroyed(root);
@@ -145,6 +150,7 @@ public static class Runtime
         _pendingStart.Clear(); _fixedStep.Clear(); _frameTick.Clear(); _lateFrameTick.Clear();
         _guiPass.Clear(); _guides.Clear(); _appEvents.Clear(); _destroyQueue.Clear();
         _listsDirty = false;
+        _nextOrder = 0;
         _quitRequested = _inQuitCallbacks = _quitCancelled = false;
         HasQuit = false;
         IsPaused = false;
@@ -152,9 +158,6 @@ public static class Runtime
         SceneRender = null;
         IsPlaying = true;
         Selection = null;
-        Clock.Reset();
-        Input.Reset();
-        Display.Reset();
     }
 
     // ---- components ----

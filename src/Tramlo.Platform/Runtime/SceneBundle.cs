@@ -49,7 +49,7 @@ public sealed class SceneBundle
             Log.Error("[SceneBundle] " + path + " not found");
             return null;
         }
-        var text = Templates.ReadText(path);
+        var text = ContentPaths.ReadText(path, Scenes.LOG_TAG);
         return text == null ? null : LoadFromText(Path.GetFileName(path), text);
     }
 

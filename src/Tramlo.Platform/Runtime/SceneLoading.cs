@@ -118,7 +118,7 @@ public static partial class Scenes
             Log.Error("[Scenes] scene '" + name + "' not found");
             return null;
         }
-        var text = Templates.ReadText(path);
+        var text = ContentPaths.ReadText(path, Scenes.LOG_TAG);
         if (text == null) return null;
         var file = "scenes/" + name + EXTENSION;
         using var doc = SceneReader.Parse(file, text);

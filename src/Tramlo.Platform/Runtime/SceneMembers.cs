@@ -25,6 +25,7 @@ internal sealed class SceneMember
         if (_field != null) _field.SetValue(target, value); else _property!.SetValue(target, value);
     }
 
+    [OutlivesReset("pure cache: a type's scene fields, worked out the same each time")]
     private static readonly Dictionary<Type, Dictionary<string, SceneMember>> _byType = new();
 
     /// <summary>The settable members of a component or record type, nearest declaration first, resolved once.</summary>

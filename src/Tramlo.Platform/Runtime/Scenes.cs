@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tramlo.Platform;
 
 /// <summary>
@@ -12,6 +14,13 @@ public static partial class Scenes
 
     public const string UNTITLED = "Untitled";
     public const string KEPT = "KeptAcrossLoads";
+
+    /// <summary>Begins the log lines of scene, template and bundle reading.</summary>
+    internal const string LOG_TAG = "[Scenes] ";
+
+    // Cleared by the runtime's reset, which first marks the scenes' objects destroyed; loading the
+    // runtime here registers that reset even when this is used first.
+    static Scenes() => RuntimeHelpers.RunClassConstructor(typeof(Runtime).TypeHandle);
 
     public static IReadOnlyList<Scene> Loaded => _loaded;
 

@@ -40,7 +40,7 @@ public static class Templates
             return null;
         }
         var file = "templates/" + name + EXTENSION;
-        var prototype = Build(file, ReadText(path), name);
+        var prototype = Build(file, ContentPaths.ReadText(path, Scenes.LOG_TAG), name);
         if (prototype != null) _prototypes[name] = prototype;
         return prototype;
     }
@@ -67,15 +67,5 @@ public static class Templates
             return prototype;
         }
         finally { _loading.Remove(name); }
-    }
-
-    internal static string? ReadText(string path)
-    {
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("[Scenes] could not read " + path + ": " + e.Message);
-            return null;
-        }
     }
 }

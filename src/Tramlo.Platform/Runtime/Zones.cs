@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tramlo.Platform;
 
@@ -48,6 +49,11 @@ internal static class Zones
     private static readonly HashSet<long> _touching = new();
     private static readonly List<(Collider a, Collider b)> _exits = new();
     private static int _nextId;
+
+    // Cleared by the runtime's reset, which first marks the scenes' objects destroyed; loading the
+    // runtime here registers that reset even when this is used first.
+    static Zones() => RuntimeHelpers.RunClassConstructor(typeof(Runtime).TypeHandle);
+
 
     internal static void Add(Collider c)
     {
@@ -122,5 +128,6 @@ internal static class Zones
         _colliders.Clear();
         _touching.Clear();
         _exits.Clear();
+        _nextId = 0;
     }
 }

@@ -67,6 +67,7 @@ public static class Fonts
     public const string BOLD = "Sans-Bold";
 
     private static readonly Dictionary<string, Font> _families = new(StringComparer.Ordinal);
+    [OutlivesReset("pure cache: parsed font files by full path; a file parses the same each time and is costly to read")]
     private static readonly Dictionary<string, FontFile?> _files = new(StringComparer.Ordinal);
     private static Dictionary<string, string[]>? _table;
     private static readonly object _gate = new();

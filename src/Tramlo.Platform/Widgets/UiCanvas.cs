@@ -11,6 +11,8 @@ public static class UiCanvas
 {
     public const float DEFAULT_WIDTH = 720f;
     public const float DEFAULT_HEIGHT = 1280f;
+    public const string SETTING_WIDTH = "ui.canvasWidth";
+    public const string SETTING_HEIGHT = "ui.canvasHeight";
 
     private static Vector2? _size;
 
@@ -20,8 +22,8 @@ public static class UiCanvas
     public static Vector2 Size
     {
         get => _size ??= new Vector2(
-            Math.Max(1f, Settings.GetFloat("ui.canvasWidth", DEFAULT_WIDTH)),
-            Math.Max(1f, Settings.GetFloat("ui.canvasHeight", DEFAULT_HEIGHT)));
+            Math.Max(1f, Settings.GetFloat(SETTING_WIDTH, DEFAULT_WIDTH)),
+            Math.Max(1f, Settings.GetFloat(SETTING_HEIGHT, DEFAULT_HEIGHT)));
         set => _size = new Vector2(Math.Max(1f, value.X), Math.Max(1f, value.Y));
     }
 

@@ -82,7 +82,7 @@ public class UiLabel : UiWidget
         Height = (int)MathF.Ceiling(layout.Height);
     }
 
-    internal TextSettings Settings() => new(Font, _fontSize, Color.White, Horizontal(), _wrap ? _width : 0f, _supportMarkup, _lineSpacing);
+    internal TextSettings Settings() => new(Font, _fontSize, Color.White, Horizontal(), _wrap ? Width : 0f, _supportMarkup, _lineSpacing);
 
     internal override void Draw(DrawList list)
     {

@@ -51,7 +51,7 @@ public class UiPopupList : Component, IUiInteractive
         var count = Math.Max(1, _items.Count);
         var background = _popup.AddComponent<UiPanel>();
         background._isOverlay = true;
-        background._depth = POPUP_DEPTH;
+        background.Depth = POPUP_DEPTH;
         background.Pivot = EUiPivot.Top;
         background.Width = widget.Width;
         background.Height = _itemHeight * count;
@@ -63,7 +63,7 @@ public class UiPopupList : Component, IUiInteractive
         solid.Pivot = EUiPivot.Top;
         solid.Width = background.Width;
         solid.Height = background.Height;
-        solid._depth = POPUP_DEPTH + 1;
+        solid.Depth = POPUP_DEPTH + 1;
         for (var i = 0; i < _items.Count; i++)
         {
             var item = new SceneObject("Item " + i);
@@ -75,8 +75,8 @@ public class UiPopupList : Component, IUiInteractive
             label.Color = _textColor;
             label.Width = widget.Width;
             label.Height = _itemHeight;
-            label._depth = POPUP_DEPTH + 2;
-            label._collider = true;
+            label.Depth = POPUP_DEPTH + 2;
+            label.Collider = true;
             item.AddComponent<UiPopupItem>()._list = this;
         }
     }

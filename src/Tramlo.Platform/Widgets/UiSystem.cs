@@ -26,7 +26,7 @@ public static class UiSystem
     private static bool _dragging;
     private static UiInput? _selected;
     private static readonly Comparison<UiWidget> _byDepth = static (a, b) =>
-        a._depth != b._depth ? a._depth.CompareTo(b._depth) : a._hierarchyIndex.CompareTo(b._hierarchyIndex);
+        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a._hierarchyIndex.CompareTo(b._hierarchyIndex);
 
     static UiSystem() => ProcessState.RegisterReset(Reset);
 
@@ -76,7 +76,7 @@ public static class UiSystem
     {
         Collect();
         foreach (var w in _widgets)
-            if (w.IsAnchored && (w._anchorUpdate == EUiAnchorUpdate.OnUpdate || !w._anchoredOnce)) w.UpdateAnchors();
+            if (w.IsAnchored && (w.AnchorUpdate == EUiAnchorUpdate.OnUpdate || !w._anchoredOnce)) w.UpdateAnchors();
         foreach (var grid in _grids) grid.LateLayout();
         foreach (var w in _widgets)
             if (w is UiScrollView view && view.IsActiveAndEnabled) view.LateLayout();
@@ -108,7 +108,7 @@ public static class UiSystem
         {
             var w = _drawOrder[i];
             if (!w.IsActiveAndEnabled || !w.ReceivesInput || !w.IsVisible || !w.HitTest(canvasPoint)) continue;
-            if (overlay != null && !Within(w, overlay) && w._depth <= overlay._depth) return overlay.SceneObject;
+            if (overlay != null && !Within(w, overlay) && w.Depth <= overlay.Depth) return overlay.SceneObject;
             return w.SceneObject;
         }
         return overlay?.SceneObject;
@@ -118,33 +118,11 @@ public static class UiSystem
     public static bool AcceptsKeys(UiWidget widget)
     {
         var overlay = TopOverlay;
-        return overlay == null || Within(widget, overlay) || widget._depth > overlay._depth;
+        return overlay == null || Within(widget, overlay) || widget.Depth > overlay.Depth;
     }
 
     private static bool Within(UiWidget w, UiWidget ancestor) =>
         w.SceneObject == ancestor.SceneObject || w.SceneObject.IsDescendantOf(ancestor.SceneObject);
-
-    /// <summary>The editing keys pressed this frame, from the runtime's keyboard state.</summary>
-    public static EditKeys ReadEditKeys()
-    {
-        var keys = EditKeys.None;
-        var control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
-        if (Input.GetKeyDown(Key.Backspace)) keys |= EditKeys.Backspace;
-        if (Input.GetKeyDown(Key.Delete)) keys |= EditKeys.Delete;
-        if (Input.GetKeyDown(Key.Left)) keys |= EditKeys.Left;
-        if (Input.GetKeyDown(Key.Right)) keys |= EditKeys.Right;
-        if (Input.GetKeyDown(Key.Home)) keys |= EditKeys.Home;
-        if (Input.GetKeyDown(Key.End)) keys |= EditKeys.End;
-        if (Input.GetKeyDown(Key.Enter)) keys |= EditKeys.Enter;
-        if (Input.GetKeyDown(Key.Escape)) keys |= EditKeys.Escape;
-        if (Input.GetKeyDown(Key.Tab)) keys |= EditKeys.Tab;
-        if (control && Input.GetKeyDown(Key.V)) keys |= EditKeys.Paste;
-        if (control && Input.GetKeyDown(Key.C)) keys |= EditKeys.Copy;
-        if (control && Input.GetKeyDown(Key.X)) keys |= EditKeys.Cut;
-        if (control && Input.GetKeyDown(Key.A)) keys |= EditKeys.SelectAll;
-        if (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)) keys |= EditKeys.Shift;
-        return keys;
-    }
 
     internal static void ProcessInput()
     {
@@ -205,7 +183,7 @@ public static class UiSystem
         if (Selected is { } selected)
         {
             if (!selected.IsActiveAndEnabled) Selected = null;
-            else if (!Gui.HasKeyboardFocus && selected.Widget is { } widget && AcceptsKeys(widget)) selected.ProcessKeys(Input.TextTyped, ReadEditKeys());
+            else if (!Gui.HasKeyboardFocus && selected.Widget is { } widget && AcceptsKeys(widget)) selected.ProcessKeys(Input.TextTyped, Input.ReadEditKeys());
         }
     }
 
@@ -260,6 +238,7 @@ public static class UiSystem
         _hovered = _pressed = null;
         _selected = null;
         _dragging = false;
+        _pressPoint = _lastPointer = Vector2.Zero;
     }
 }
 

@@ -41,14 +41,16 @@ public struct UiAnchor
 /// </summary>
 public class UiWidget : Component
 {
-    public Color _color = Color.White;
-    public int _width = 100;
-    public int _height = 100;
-    public int _depth;
-    public EUiPivot _pivot = EUiPivot.Center;
-    public bool _collider;
-    public UiAnchor _leftAnchor, _rightAnchor, _bottomAnchor, _topAnchor;
-    public EUiAnchorUpdate _anchorUpdate = EUiAnchorUpdate.OnUpdate;
+    // Scene files set these by their field names; code goes through the properties, which keep
+    // the size from going negative.
+    [SceneField] private Color _color = Color.White;
+    [SceneField] private int _width = 100;
+    [SceneField] private int _height = 100;
+    [SceneField] private int _depth;
+    [SceneField] private EUiPivot _pivot = EUiPivot.Center;
+    [SceneField] private bool _collider;
+    [SceneField] private UiAnchor _leftAnchor, _rightAnchor, _bottomAnchor, _topAnchor;
+    [SceneField] private EUiAnchorUpdate _anchorUpdate = EUiAnchorUpdate.OnUpdate;
 
     /// <summary>The alpha at or below which a widget counts as faded out: it takes no pointer events.</summary>
     public const float VISIBLE_ALPHA = 0.001f;
@@ -94,6 +96,43 @@ public class UiWidget : Component
         set => _pivot = value;
     }
 
+    /// <summary>Whether the widget receives pointer events even without an interactive component.</summary>
+    public bool Collider
+    {
+        get => _collider;
+        set => _collider = value;
+    }
+
+    public UiAnchor LeftAnchor
+    {
+        get => _leftAnchor;
+        set => _leftAnchor = value;
+    }
+
+    public UiAnchor RightAnchor
+    {
+        get => _rightAnchor;
+        set => _rightAnchor = value;
+    }
+
+    public UiAnchor BottomAnchor
+    {
+        get => _bottomAnchor;
+        set => _bottomAnchor = value;
+    }
+
+    public UiAnchor TopAnchor
+    {
+        get => _topAnchor;
+        set => _topAnchor = value;
+    }
+
+    public EUiAnchorUpdate AnchorUpdate
+    {
+        get => _anchorUpdate;
+        set => _anchorUpdate = value;
+    }
+
     /// <summary>The widget's own alpha times that of every widget above it.</summary>
     public float FinalAlpha
     {
@@ -101,7 +140,7 @@ public class UiWidget : Component
         {
             var alpha = _color.A;
             for (var o = SceneObject.Parent; o != null; o = o.Parent)
-                if (o.GetComponent<UiWidget>() is { } w) { alpha *= w._color.A; }
+                if (o.GetComponent<UiWidget>() is { } w) { alpha *= w.Alpha; }
             return alpha;
         }
     }

@@ -25,6 +25,7 @@ public static partial class PersonalLogs
     public static readonly float TIME_PER_CYCLE = 1.5f;
 
     /// <summary>The colour cycle of <see cref="ZeqLog"/>: red, orange, yellow, green, blue, purple.</summary>
+    [OutlivesReset("constant table: only its initialiser writes it")]
     public static readonly Color[] colours =
     {
         new(1f, 0f, 0f, 1f),

@@ -14,7 +14,11 @@ public sealed partial class FlowChart
     /// </summary>
     public static Action? RecheckInternetHook;
 
-    static FlowChart() => ProcessState.RegisterReset(() => RecheckInternetHook = null);
+    static FlowChart() => ProcessState.RegisterReset(() =>
+    {
+        RecheckInternetHook = null;
+        DO_DEBUG = false;
+    });
 
     /// <summary>Applies the entries that act at once (all but the automatic link, its delay, "subflow" and "force").</summary>
     internal void HandleFlowControl(JsonData? flowControl)

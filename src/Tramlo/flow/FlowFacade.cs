@@ -36,6 +36,7 @@ public sealed class FlowFacade : InitialisationObject, IFlowManager
     /// <summary>The flow chart that ships with the app.</summary>
     public const string DEFAULT_FLOW_SOURCE = "flow";
 
+    [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly string[] _cDocumentExtensions = { ".json", "" };
 
     /// <summary>Scene setting that nothing reads.</summary>
@@ -61,7 +62,6 @@ public sealed class FlowFacade : InitialisationObject, IFlowManager
         _flowChart = null;
         _staticLocationChangeTargets = null;
         _pendingFlowVariables.Clear();
-        FlowChart.DO_DEBUG = false;
     });
 
     // ---- Static operations ----

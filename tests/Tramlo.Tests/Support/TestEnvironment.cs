@@ -3,7 +3,10 @@ using Tramlo.Platform;
 
 namespace Tramlo.Tests.Support;
 
-/// <summary>Tests run as the editor does, with their files in a temporary folder of their own.</summary>
+/// <summary>
+/// Tests run as the editor does, with their files in a temporary folder of their own. Set first, these
+/// are the process's own values, so every process reset returns to them.
+/// </summary>
 internal static class TestEnvironment
 {
     public static readonly string Root = Path.Combine(Path.GetTempPath(), "tramlo-tests-" + Environment.ProcessId);

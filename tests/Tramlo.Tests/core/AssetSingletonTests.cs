@@ -27,8 +27,8 @@ public sealed class OtherAsset : DataAsset { }
 [Collection(StaticsCollection.Name)]
 public sealed class AssetSingletonTests : IDisposable
 {
-    private readonly TempContent _content = new();
     private readonly HeadlessHost _host = new();
+    private readonly TempContent _content = new();
 
     public AssetSingletonTests() => ProbeAsset.Initialisations = 0;
 
@@ -120,8 +120,8 @@ public sealed class AssetSingletonTests : IDisposable
 [Collection(StaticsCollection.Name)]
 public sealed class PersistentBunkerTests : IDisposable
 {
-    private readonly TempContent _content = new();
     private readonly HeadlessHost _host = new();
+    private readonly TempContent _content = new();
 
     public PersistentBunkerTests() => _content.Scene("Next", "[ { \"name\": \"Scenery\" } ]");
 

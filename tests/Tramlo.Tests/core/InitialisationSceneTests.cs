@@ -8,8 +8,8 @@ namespace Tramlo.Tests.Core;
 [Collection(StaticsCollection.Name)]
 public sealed class InitialisationSceneTests : IDisposable
 {
-    private readonly TempContent _content = new();
     private readonly HeadlessHost _host = new();
+    private readonly TempContent _content = new();
 
     public InitialisationSceneTests()
     {

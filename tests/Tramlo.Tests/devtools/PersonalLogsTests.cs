@@ -9,11 +9,7 @@ public class PersonalLogsTests : IDisposable
 {
     public PersonalLogsTests() => ProcessState.Reset();
 
-    public void Dispose()
-    {
-        HostFlags.IsEditor = true;
-        ProcessState.Reset();
-    }
+    public void Dispose() => ProcessState.Reset();
 
     [Theory]
     [InlineData(true, "Lirra", true)]

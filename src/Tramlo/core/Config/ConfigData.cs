@@ -45,6 +45,7 @@ public static partial class ConfigData
     // until the stack overflows.
     private const int MAX_SCHEMA_DEPTH = 128;
 
+    [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly Dictionary<string, JsonType> _kinds = new(StringComparer.Ordinal)
     {
         ["number"] = JsonType.Double,

@@ -272,6 +272,7 @@ public static partial class GlobalDefines
         }
     }
 
+    [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly string[] _byteUnits = { "B", "KB", "MB", "GB", "TB", "PB", "EB" };
 
     /// <summary>The count in the largest unit it reaches by whole divisions by 1024 ("1 KB" for 1536).</summary>

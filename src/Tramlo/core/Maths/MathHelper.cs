@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tramlo.Platform;
 
 namespace Tramlo.Core;
 
@@ -14,6 +15,7 @@ public static partial class MathHelper
     private const float STRAIGHT_RADIUS = 10000f;
 
     /// <summary>10^index for 0 to 10 decimal places.</summary>
+    [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly long[] _exponents =
     {
         1L, 10L, 100L, 1000L, 10000L, 100000L, 1000000L, 10000000L, 100000000L, 1000000000L, 10000000000L,

@@ -1,4 +1,5 @@
 using DiraRezizid;
+using Tramlo.Platform;
 
 namespace Tramlo.Core;
 
@@ -22,6 +23,7 @@ public static class GameApplicationBinder
     private sealed record AccountFacade(string TypeName, Type Class, Action Register, Func<Neuron?, CreationParameters, Neuron> Make);
 
     // Static wiring, like a type table: it outlives process resets, since the facades register once.
+    [OutlivesReset("set-once registry: the app registers its account facades at start, and a fresh run would register the same")]
     private static readonly List<AccountFacade> _accountFacades = new();
 
     /// <summary>

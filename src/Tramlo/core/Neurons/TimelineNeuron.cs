@@ -23,6 +23,7 @@ public class TimelineNeuron : Neuron
     private const string EVENTS = "events";
 
     // The state children and their initial texts; a child that has gone missing is made again from these.
+    [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly (string Name, string? Initial)[] _state =
     {
         (CURRENT_TIME, "0"), (START_TIME, "-1"), (STARTED, "false"), (LENGTH, "-1"), (TYPE, "stop"),

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tramlo.Platform;
 
 namespace DiraRezizid;
 
@@ -9,6 +10,7 @@ namespace DiraRezizid;
 /// </summary>
 public sealed class Value
 {
+    [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly string[] _kindNames = { "Number", "Text", "Neuron", "Boolean" };
 
     public float number;

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tramlo.Platform;
 
 namespace Tramlo.Core;
@@ -58,25 +57,6 @@ public static class KeyGenerator
         _keyDictionary = dictionary;
     }
 
-    private static string[] ReadRows()
-    {
-        var text = Settings.Get(SETTING_ROWS);
-        if (string.IsNullOrEmpty(text)) return Array.Empty<string>();
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Array) return Array.Empty<string>();
-            var rows = new List<string>();
-            foreach (var row in doc.RootElement.EnumerateArray())
-            {
-                if (row.ValueKind != JsonValueKind.String) return Array.Empty<string>();
-                rows.Add(row.GetString()!);
-            }
-            return rows.ToArray();
-        }
-        catch (JsonException)
-        {
-            return Array.Empty<string>();
-        }
-    }
+    // A table that is not a list of texts counts as none.
+    private static string[] ReadRows() => Settings.GetStringList(SETTING_ROWS, Array.Empty<string>()).ToArray();
 }

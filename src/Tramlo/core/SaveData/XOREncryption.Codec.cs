@@ -1,4 +1,5 @@
 using System.Text;
+using Tramlo.Platform;
 
 namespace Tramlo.Core;
 
@@ -11,6 +12,7 @@ public partial class XOREncryption
 {
     public const string _b64 = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/";
 
+    [OutlivesReset("pure cache: the Base64 alphabet's lookup, built the same each time")]
     private static Dictionary<char, int>? _b64Lookup;
     private static readonly UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 

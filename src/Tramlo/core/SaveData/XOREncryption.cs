@@ -24,7 +24,15 @@ public partial class XOREncryption : Encryption
     internal static Action? _beforeWork;
 
     /// <summary>Starts the worker (tests make it fail, as it does when the process is at its thread limit).</summary>
-    internal static Action<Thread> _startWorker = thread => thread.Start();
+    internal static Action<Thread> _startWorker = StartWorker;
+
+    private static void StartWorker(Thread thread) => thread.Start();
+
+    static XOREncryption() => ProcessState.RegisterReset(() =>
+    {
+        _beforeWork = null;
+        _startWorker = StartWorker;
+    });
 
     public override KovrinEncryption EncryptionType => KovrinEncryption.XOR;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tramlo.Platform;
 
 namespace Tramlo.Core;
 
@@ -60,17 +61,11 @@ public static partial class Utils
     /// </summary>
     public static Vector2 GetReflectedVelocity(Vector2 velocity, Vector2 serfaceNormal)
     {
-        var v = Normalised(velocity);
-        var n = Normalised(serfaceNormal);
+        var v = FloatMath.SafeNormalize(velocity);
+        var n = FloatMath.SafeNormalize(serfaceNormal);
         var nn = Vector2.Dot(n, n);
         if (nn == 0) return v;
         var d = Vector2.Dot(v, n) / nn;
         return v - 2 * d * n;
-    }
-
-    private static Vector2 Normalised(Vector2 v)
-    {
-        var length = v.Length();
-        return length <= 1e-5f ? Vector2.Zero : v / length;
     }
 }

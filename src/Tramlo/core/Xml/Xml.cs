@@ -7,7 +7,8 @@ public static class Xml
 {
     private static XmlParser? _parser;
 
-    static Xml() => ProcessState.RegisterReset(() => _parser?.Release());
+    // A reset forgets the parser with the document it holds; the next use makes a fresh one.
+    static Xml() => ProcessState.RegisterReset(() => _parser = null);
 
     public static XmlParser _pParser => _parser ??= new XmlParser();
 

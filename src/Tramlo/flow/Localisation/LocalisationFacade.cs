@@ -23,6 +23,7 @@ public class LocalisationFacade : LocalisationNode
     public static bool SHOW_LOCALISATION_NODES;
     private static bool _sIsDebugMenuAdded;
     private static JsonData? _localisationTable;
+    [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly string[] _sDefaultLanguages = { "EN", "EN_UK" };
     private static string? _defaultLanguage;
     private static LocalisationFacade? _instance;
@@ -150,6 +151,7 @@ public class LocalisationFacade : LocalisationNode
         _ => _pDefaultLanguage,
     };
 
+    [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly (string code, string[] names)[] _languageNames =
     {
         ("NL", new[] { "nld", "nl", "dut", "dum" }),

@@ -205,23 +205,18 @@ public sealed class LifecycleTests : IDisposable
     [InlineData(false)]
     public void TheHostRendersBeforeTheGuiPassAndGuidesShowOnlyInTheEditor(bool editor)
     {
-        var wasEditor = HostFlags.IsEditor;
-        try
-        {
-            HostFlags.IsEditor = editor;
-            var a = new SceneObject("a");
-            a.AddComponent<GuideProbe>().Id = "A";
-            new SceneObject("b").AddComponent<GuideProbe>().Id = "B";
-            Runtime.Selection = a;
-            Runtime.SceneRender = () => Recorder.Journal.Add("render");
-            _host.Step(2);
-            Take();
-            _host.Step();
-            Assert.Equal(editor
-                ? new[] { "A.Late", "B.Late", "render", "A.Gui", "B.Gui", "A.Guides", "A.Selected", "B.Guides" }
-                : new[] { "A.Late", "B.Late", "render", "A.Gui", "B.Gui" }, Take());
-        }
-        finally { HostFlags.IsEditor = wasEditor; }
+        HostFlags.IsEditor = editor; // the host's disposal resets the flag
+        var a = new SceneObject("a");
+        a.AddComponent<GuideProbe>().Id = "A";
+        new SceneObject("b").AddComponent<GuideProbe>().Id = "B";
+        Runtime.Selection = a;
+        Runtime.SceneRender = () => Recorder.Journal.Add("render");
+        _host.Step(2);
+        Take();
+        _host.Step();
+        Assert.Equal(editor
+            ? new[] { "A.Late", "B.Late", "render", "A.Gui", "B.Gui", "A.Guides", "A.Selected", "B.Guides" }
+            : new[] { "A.Late", "B.Late", "render", "A.Gui", "B.Gui" }, Take());
     }
 
     [Fact]

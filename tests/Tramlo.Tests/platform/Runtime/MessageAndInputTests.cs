@@ -137,6 +137,23 @@ public sealed class MessageAndInputTests : IDisposable
         Assert.Equal("copied", Input.ClipboardText);
     }
 
+    [Theory]
+    [InlineData(new[] { Key.Backspace }, EditKeys.Backspace)]
+    [InlineData(new[] { Key.Left, Key.Home, Key.Enter }, EditKeys.Left | EditKeys.Home | EditKeys.Enter)]
+    [InlineData(new[] { Key.V }, EditKeys.None)]
+    [InlineData(new[] { Key.LeftControl, Key.V }, EditKeys.Paste)]
+    [InlineData(new[] { Key.RightControl, Key.A }, EditKeys.SelectAll)]
+    [InlineData(new[] { Key.LeftShift, Key.Right }, EditKeys.Shift | EditKeys.Right)]
+    public void TextFieldsReadTheirEditingKeysFromTheFramesKeys(Key[] pressed, EditKeys expected)
+    {
+        foreach (var key in pressed) _host.KeyDown(key);
+        _host.Step();
+        Assert.Equal(expected, Input.ReadEditKeys());
+        _host.Step();
+        // Held keys edit only in the frame they go down (or repeat); a held shift still counts.
+        Assert.Equal(expected & EditKeys.Shift, Input.ReadEditKeys());
+    }
+
     [Fact]
     public void NamedAxesCombineTheReportedValueWithTheKeysWithinMinusOneToOne()
     {

@@ -65,38 +65,24 @@ public sealed class ResourceAndStartupTests : IDisposable
         Assert.True(line.Editor);
         Assert.Equal(new[] { "--what" }, line.Unknown);
 
-        var root = AppFolders.Root;
-        try
-        {
-            line.Apply();
-            Assert.Equal("/tmp/tramlo-cli-test", AppFolders.Root);
-            Assert.Equal("1=2", Settings.GetString("a.b", ""));
-            Assert.True(HostFlags.IsEditor && HostFlags.IsDevelopmentBuild);
-        }
-        finally { AppFolders.Root = root; }
+        // The host's disposal resets the process, which returns the folders and flags to the test environment's.
+        line.Apply();
+        Assert.Equal("/tmp/tramlo-cli-test", AppFolders.Root);
+        Assert.Equal("1=2", Settings.GetString("a.b", ""));
+        Assert.True(HostFlags.IsEditor && HostFlags.IsDevelopmentBuild);
     }
 
     [Fact]
     public void StartUpReadsTheUserSettingsThenTheCommandLineAndLogsToAFile()
     {
-        var root = AppFolders.Root;
         var dataDir = Path.Combine(_content.Root, "data-root");
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, HostStartup.USER_SETTINGS_FILE), """{ "a": "user", "b": "user" }""");
-        var (console, file) = HostStartup.Start(new[] { "--data-dir", dataDir, "--set", "b=line" });
-        try
-        {
-            Log.Info("written to the file");
-            Assert.Equal(("user", "line"), (Settings.GetString("a", ""), Settings.GetString("b", "")));
-            file.Dispose();
-            Assert.Contains("written to the file", File.ReadAllText(Path.Combine(dataDir, "logs", HostStartup.LOG_FILE)));
-        }
-        finally
-        {
-            Log.RemoveSink(console);
-            Log.RemoveSink(file);
-            AppFolders.Root = root;
-        }
+        File.WriteAllText(Path.Combine(dataDir, Host.USER_SETTINGS_FILE), """{ "a": "user", "b": "user" }""");
+        using var host = Host.Start(new HostOptions { Args = new[] { "--data-dir", dataDir, "--set", "b=line" } });
+        Log.Info("written to the file");
+        Assert.Equal(("user", "line"), (Settings.GetString("a", ""), Settings.GetString("b", "")));
+        host.Dispose(); // closes the log file
+        Assert.Contains("written to the file", File.ReadAllText(Path.Combine(dataDir, "logs", Host.LOG_FILE)));
     }
 
     [Theory]

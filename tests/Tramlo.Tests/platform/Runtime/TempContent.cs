@@ -4,8 +4,9 @@ namespace Tramlo.Tests.Platform;
 
 /// <summary>
 /// A content folder of a test's own (scenes, templates, resources) that the runtime reads until
-/// disposed (or until the next headless host); the shipped one, which parallel tests keep reading
-/// through <see cref="AppFolders.Content"/>, stays as it is.
+/// disposed or until the next process reset (a headless host resets when made, so make this after
+/// it); the shipped one, which parallel tests keep reading through <see cref="AppFolders.Content"/>,
+/// stays as it is.
 /// </summary>
 internal sealed class TempContent : IDisposable
 {

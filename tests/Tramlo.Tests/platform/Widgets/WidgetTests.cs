@@ -59,10 +59,10 @@ public sealed class WidgetTests : IDisposable
         full.SetAnchorsToScreen();
         var header = Make<UiWidget>("Header", height: 80);
         header.SetAnchorsToScreen(left: 10f, right: -10f);
-        header._bottomAnchor = default;           // only the top: the height stays
-        header._topAnchor = new UiAnchor(EUiAnchorTarget.Screen, 1f, -20f);
+        header.BottomAnchor = default;           // only the top: the height stays
+        header.TopAnchor = new UiAnchor(EUiAnchorTarget.Screen, 1f, -20f);
         var badge = Make<UiWidget>("Badge", parent: header.SceneObject, width: 40, height: 40);
-        badge._rightAnchor = new UiAnchor(EUiAnchorTarget.Parent, 1f, 0f);
+        badge.RightAnchor = new UiAnchor(EUiAnchorTarget.Parent, 1f, 0f);
         _host.Step(2);
 
         Assert.Equal(new Rect(-width / 2, -height / 2, width, height), full.CanvasRect);
@@ -137,7 +137,7 @@ public sealed class WidgetTests : IDisposable
         var button = Make<UiSolid>("Button", handlers.SceneObject, depth: 1);
         button.SceneObject.AddComponent<UiButton>()._onClick.Add(new EventBinding("OnOk"));
         var dimmer = Make<UiSolid>("Dimmer", handlers.SceneObject, depth: 5, width: 720, height: 1280);
-        dimmer._collider = true;
+        dimmer.Collider = true;
         var busy = Make<UiPanel>("Busy", depth: 8, width: 720, height: 1280);
         busy.IsOverlay = true;
 
@@ -158,7 +158,7 @@ public sealed class WidgetTests : IDisposable
         var panel = Make<UiPanel>("Clip", width: 100, height: 100);
         panel.Clipping = true;
         var row = Make<UiSolid>("Row", panel.SceneObject, position: new Vector2(0f, 80f));
-        row._collider = true;
+        row.Collider = true;
         _host.Step(2);
         Assert.Equal(row.SceneObject, UiSystem.Raycast(new Vector2(0f, 40f)));
         Assert.Null(UiSystem.Raycast(new Vector2(0f, 100f)));
@@ -329,7 +329,7 @@ public sealed class WidgetTests : IDisposable
         view._inertia = false;
         var surface = Make<UiWidget>("Drag surface", view.SceneObject, width: 400, height: 200);
         var card = Make<UiSolid>("Forwarding card", content, position: new Vector2(-150f, 0f), width: 100, height: 200, depth: 2);
-        card._collider = true;
+        card.Collider = true;
         card.SceneObject.AddComponent<Forwarder>().Target = surface.SceneObject;
         surface.SceneObject.AddComponent<UiDragScrollView>();
         _host.Step(2);

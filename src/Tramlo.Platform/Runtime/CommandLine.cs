@@ -32,8 +32,15 @@ public sealed record CommandLine(IReadOnlyList<(string Key, string Value)> Sets,
         return eq > 0 ? (text[..eq], text[(eq + 1)..]) : null;
     }
 
-    /// <summary>Sets the folders and flags first (they decide where settings and logs live), then the settings.</summary>
+    /// <summary>Sets the folders and flags, then the settings.</summary>
     public void Apply()
+    {
+        ApplyFoldersAndFlags();
+        ApplySettings();
+    }
+
+    /// <summary>The folder of the app's files and the editor switches: they come first, since they decide where the settings and the log live.</summary>
+    public void ApplyFoldersAndFlags()
     {
         if (DataDir != null) AppFolders.Root = DataDir;
         if (Editor)
@@ -41,33 +48,11 @@ public sealed record CommandLine(IReadOnlyList<(string Key, string Value)> Sets,
             HostFlags.IsEditor = true;
             HostFlags.IsDevelopmentBuild = true;
         }
-        foreach (var (key, value) in Sets) Settings.Set(key, value);
     }
-}
 
-/// <summary>What a program does before its first frame: the command line, the settings and the log sinks.</summary>
-public static class HostStartup
-{
-    public const string LOG_FILE = "tramlo.log";
-    public const string USER_SETTINGS_FILE = "settings.json";
-
-    /// <summary>
-    /// Applies the command line, loads the shipped settings and the user's (ROOT/settings.json), and
-    /// wires the console and the log file (logs/tramlo.log). Answers the sinks so the host can close
-    /// the file at exit.
-    /// </summary>
-    public static (ConsoleLogSink Console, FileLogSink File) Start(string[] args)
+    /// <summary>The "--set" overrides, over the settings loaded so far.</summary>
+    public void ApplySettings()
     {
-        var line = CommandLine.Parse(args);
-        if (line.DataDir != null) AppFolders.Root = line.DataDir;
-        Settings.Load(AppFolders.Content, Path.Combine(AppFolders.Root, USER_SETTINGS_FILE));
-        line.Apply();
-
-        var console = new ConsoleLogSink();
-        var file = new FileLogSink(Path.Combine(AppFolders.Logs, LOG_FILE));
-        Log.AddSink(console);
-        Log.AddSink(file);
-        foreach (var arg in line.Unknown) Log.Warning("[Host] unknown argument ignored: " + arg);
-        return (console, file);
+        foreach (var (key, value) in Sets) Settings.Set(key, value);
     }
 }
