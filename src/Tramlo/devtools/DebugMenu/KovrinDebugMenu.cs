@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tramlo.Core;
 using Tramlo.Platform;
 
 namespace Tramlo.DevTools;
@@ -95,7 +94,7 @@ public class KovrinDebugMenu
     {
         if (Manager is not { } manager) return;
         var rect = manager._buttonArea;
-        for (var i = 0; i < _debugMenuButtons.Count; i++) rect = rect.Combine(manager.GetButtonPosition(i));
+        for (var i = 0; i < _debugMenuButtons.Count; i++) rect = rect.Union(manager.GetButtonPosition(i));
         _buttonRect = rect with { Width = rect.Width - (manager._scrollBarWidth + KovrinDebugMenuManager.TEXT_AREA_PADDING) };
     }
 

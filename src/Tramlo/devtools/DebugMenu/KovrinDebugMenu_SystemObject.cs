@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
-using Tramlo.Core;
 using Tramlo.Platform;
 
 namespace Tramlo.DevTools;
@@ -127,10 +126,10 @@ public class KovrinDebugMenu_SystemObject : KovrinDebugMenu
         if (target == null) return;
         var path = _pCurrentPath;
         var masked = _pIsCurrentMasked;
-        if (Extensions.IsArrayOrList(target))
+        if (ArrayOrList.Is(target))
         {
-            var elementType = Extensions.GetArrayOrListElementType(target.GetType());
-            var count = Extensions.GetArrayOrListSize(target);
+            var elementType = ArrayOrList.ElementType(target.GetType());
+            var count = ArrayOrList.Size(target);
             for (var i = 0; i < count; i++)
             {
                 var index = i;
@@ -170,11 +169,33 @@ public class KovrinDebugMenu_SystemObject : KovrinDebugMenu
     }
 
     private void OpenElement(string path, Type? elementType, int index, bool masked) =>
-        SetTarget(path, elementType, new TargetRef(Extensions.GetArrayOrListElement(_pCurrentTarget, index), masked));
+        SetTarget(path, elementType, new TargetRef(ArrayOrList.Element(_pCurrentTarget, index), masked));
 
     private void AddMyButton(KovrinDebugMenuButton button)
     {
         _myButtons.Add(button);
         AddButton(button);
+    }
+}
+
+/// <summary>What the inspector needs of arrays and lists: whether a value is one, its size, an element and the element type.</summary>
+internal static class ArrayOrList
+{
+    public static bool Is(object? value) => value is System.Collections.IList;
+
+    public static int Size(object? value) => value is System.Collections.IList list ? list.Count : 0;
+
+    /// <summary>The element at the index; none for another value or an index outside it.</summary>
+    public static object? Element(object? value, int index) =>
+        value is System.Collections.IList list && index >= 0 && index < list.Count ? list[index] : null;
+
+    /// <summary>An array's element type, else a list's element type or first generic argument, else none.</summary>
+    public static Type? ElementType(Type? type)
+    {
+        if (type == null) return null;
+        if (type.IsArray) return type.GetElementType();
+        foreach (var face in type.GetInterfaces())
+            if (face.IsGenericType && face.GetGenericTypeDefinition() == typeof(IList<>)) return face.GetGenericArguments()[0];
+        return type.IsGenericType ? type.GetGenericArguments()[0] : null;
     }
 }
