@@ -7,7 +7,7 @@ namespace Tramlo.Desktop;
 /// The desktop program: the host with a resizable window of phone proportions as its display and
 /// clock, the mouse and keyboard as its input, and the system clipboard. Besides the host's switches
 /// ("--set key=value", "--data-dir DIR", "--editor") it takes "--screenshot FILE --frames N": run N
-/// frames, save the window to FILE and quit.
+/// frames, save the window to FILE and quit; and the developer switch "--debug-menu" (DebugMenuSwitch).
 /// </summary>
 public static class Program
 {
@@ -18,7 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var (rest, screenshot, frames) = TakeOwnSwitches(args);
+        var (rest, screenshot, frames) = TakeOwnSwitches(DebugMenuSwitch.Take(args));
         if (screenshot != null && frames <= 0)
         {
             Console.Error.WriteLine("--screenshot needs --frames N with N of 1 or more");
@@ -38,7 +38,12 @@ public static class Program
             return 1;
         }
         if (screenshot != null) window.TakeScreenshot(screenshot, frames, saved => host.Stop(saved ? 0 : 1));
-        host.Install(new HostBackends(new RaylibInput(), window, window) { Clipboard = new RaylibClipboard() });
+        host.Install(new HostBackends(new RaylibInput(), window, window)
+        {
+            Clipboard = new RaylibClipboard(),
+            ImmediateGeometry = RlglGeometry.Create(),
+        });
+        DebugMenuSwitch.OpenIfAsked();
         return host.Run();
     }
 

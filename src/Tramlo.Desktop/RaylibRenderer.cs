@@ -39,6 +39,7 @@ internal sealed class RaylibRenderer : IDisposable
         DrawBanners(offset, scale);
         if (Gui.CommandFrame == Clock.FrameCount) Draw(Gui.Commands, Vector2.Zero, 1f);
         if (HostFlags.IsEditor && DebugLines.Frame == Clock.FrameCount) DrawDebugLines();
+        DrawImmediateGeometry();
     }
 
     /// <summary>Draws a draw list whose space maps to the window as offset + point × scale.</summary>
@@ -151,10 +152,21 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>Debug lines in world space, seen from a fixed camera in front of the origin.</summary>
     private static void DrawDebugLines()
     {
-        var camera = new Camera3D(new Vector3(0f, 10f, -20f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
-        Raylib.BeginMode3D(camera);
+        Raylib.BeginMode3D(DebugCamera);
         foreach (var line in DebugLines.Lines) Raylib.DrawLine3D(line.From, line.To, ToRaylib(line.Color));
         foreach (var line in DebugLines.Guides) Raylib.DrawLine3D(line.From, line.To, ToRaylib(line.Color));
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>The fixed camera in front of the origin that debug lines and immediate geometry are seen from.</summary>
+    private static readonly Camera3D DebugCamera = new(new Vector3(0f, 10f, -20f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+
+    /// <summary>The frame's immediate geometry (debug quads and sectors), seen like the debug lines.</summary>
+    private static void DrawImmediateGeometry()
+    {
+        if (RlglGeometry.Installed is not { } geometry) return;
+        Raylib.BeginMode3D(DebugCamera);
+        geometry.Draw();
         Raylib.EndMode3D();
     }
 

@@ -366,7 +366,7 @@ public static partial class Gui
         var inner = style.Padding.Remove(screen);
         var tint = textColor * Color;
         if (!Enabled) tint = tint with { A = tint.A * 0.5f };
-        var settings = style.Text(inner.Width) with { Markup = markup, Color = tint };
+        var settings = style.Text(inner.Width) with { Markup = markup && style.RichText, Color = tint };
         if (settings.Align != TextAlign.Left && settings.MaxWidth <= 0f) settings = settings with { MaxWidth = inner.Width };
         var layout = TextLayout.Build(text, settings);
         var y = style.Alignment switch

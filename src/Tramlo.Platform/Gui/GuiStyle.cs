@@ -29,6 +29,8 @@ public sealed class GuiStyle
     public int FontSize { get; set; } = 14;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     public bool WordWrap { get; set; }
+    /// <summary>Whether colour and style markup in the text is read; off, the text shows as it is.</summary>
+    public bool RichText { get; set; } = true;
     public Color TextColor { get; set; } = Color.White;
     /// <summary>Background colours; a clear colour draws no background.</summary>
     public Color Normal { get; set; } = Color.Clear;
@@ -49,7 +51,7 @@ public sealed class GuiStyle
             TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => TextAlign.Center,
             TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => TextAlign.Right,
             _ => TextAlign.Left,
-        }, WordWrap ? maxWidth : 0f);
+        }, WordWrap ? maxWidth : 0f, RichText);
 
     /// <summary>The size the text needs on one line (or its line feeds), with padding.</summary>
     public Vector2 CalcSize(string? text)

@@ -93,6 +93,7 @@ public sealed class Host : IDisposable
         _backends = backends;
         if (backends.Clipboard != null) Input.Clipboard = backends.Clipboard;
         if (backends.Http != null) Tramlo.Platform.Http.Transport = backends.Http;
+        if (backends.ImmediateGeometry != null) ImmediateGeometry.Current = backends.ImmediateGeometry;
         ReportDisplay();
         ApplyFrameRate();
         _contextBefore = SynchronizationContext.Current;

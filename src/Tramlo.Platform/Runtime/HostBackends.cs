@@ -48,4 +48,6 @@ public sealed record HostBackends(IHostInput Input, IHostDisplay Display, IHostC
 
     /// <summary>The HTTP backend; none keeps the default one (<see cref="SocketsHttpTransport"/>).</summary>
     public IHttpTransport? Http { get; init; }
+    /// <summary>The renderer of immediate-mode geometry (debug quads and sectors); none draws nothing of it.</summary>
+    public IImmediateGeometry? ImmediateGeometry { get; init; }
 }

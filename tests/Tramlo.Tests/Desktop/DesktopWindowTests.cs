@@ -32,10 +32,13 @@ internal static class DesktopProgram
         return Path.Combine(root!.FullName, "src", "Tramlo.Desktop", "bin", configuration, framework, "Tramlo.Desktop.dll");
     }
 
-    public static PngImage Screenshot(string scene, int frames)
+    /// <param name="prepareDataDir">Fills the program's data folder before it starts.</param>
+    /// <param name="extra">Further switches for the program.</param>
+    public static PngImage Screenshot(string scene, int frames, Action<string>? prepareDataDir = null, params string[] extra)
     {
         var dir = Path.Combine(TestEnvironment.Root, "window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        prepareDataDir?.Invoke(dir);
         var shot = Path.Combine(dir, "shot.png");
         var start = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[]
@@ -44,7 +47,7 @@ internal static class DesktopProgram
             "--data-dir", dir, "--set", "host.firstScene=" + scene,
             "--set", "window.width=" + WIDTH, "--set", "window.height=" + HEIGHT,
             "--screenshot", shot, "--frames", frames.ToString(),
-        }) start.ArgumentList.Add(arg);
+        }.Concat(extra)) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

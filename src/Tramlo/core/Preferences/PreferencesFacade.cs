@@ -1,4 +1,5 @@
 using System.Text;
+using Tramlo.DevTools;
 using Tramlo.Platform;
 
 namespace Tramlo.Core;
@@ -277,8 +278,13 @@ public sealed class PreferencesFacade : KovrinAssetSingleton<PreferencesFacade>
         _keyData = keyData;
     }
 
-    /// <summary>The debug page "PREFERENCES FACADE" is registered here once the debug menu exists.</summary>
-    private void AddDebugMenu() { }
+    /// <summary>Registers the debug page "PREFERENCES FACADE": the pretty dump of the store, made anew on each show or refresh.</summary>
+    private void AddDebugMenu()
+    {
+        var page = new KovrinDebugMenu(DEBUG_MENU_TITLE);
+        page.AddInfoTextFunction(() => SerializePreferences(true), true);
+        KovrinDebugMenuManager.RegisterRootDebugMenu(page);
+    }
 
     /// <summary>An earlier installation may have left a credential in the plain store: move it to protected storage once.</summary>
     private static void MoveLegacyPlainValue(string key)

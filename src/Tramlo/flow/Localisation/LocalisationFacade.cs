@@ -1,4 +1,5 @@
 using Tramlo.Core;
+using Tramlo.DevTools;
 using Tramlo.Platform;
 
 namespace Tramlo.Flow;
@@ -192,11 +193,24 @@ public class LocalisationFacade : LocalisationNode
         if (DO_DEBUG) Platform.Log.Info("LocalisationFacade: " + message, context);
     }
 
-    /// <summary>The debug page "LOCALISATION FACADE" is registered here once the debug menu exists; nothing calls it yet.</summary>
+    public const string DEBUG_MENU_TITLE = "LOCALISATION FACADE";
+
+    /// <summary>
+    /// Registers, once, the debug page "LOCALISATION FACADE" with two switches: localisation keys
+    /// instead of texts, and the override text colour. Nothing in the app calls it.
+    /// </summary>
     public static void AddDebugMenu()
     {
         if (_sIsDebugMenuAdded) return;
         _sIsDebugMenuAdded = true;
+        var page = new KovrinDebugMenu(DEBUG_MENU_TITLE);
+        page.AddButton(new KovrinDebugMenuButton(
+            () => SHOW_LOCALISATION_NODES ? "SHOW LOCALISED TEXT" : "SHOW LOCALISATION NODES",
+            () => SHOW_LOCALISATION_NODES = !SHOW_LOCALISATION_NODES));
+        page.AddButton(new KovrinDebugMenuButton(
+            () => DO_OVERRIDE_TEXT_COLOUR ? "NORMAL TEXT COLOUR" : "OVERRIDE TEXT COLOUR",
+            () => DO_OVERRIDE_TEXT_COLOUR = !DO_OVERRIDE_TEXT_COLOUR));
+        KovrinDebugMenuManager.RegisterRootDebugMenu(page);
     }
 
     private static JsonData? LoadTable()
