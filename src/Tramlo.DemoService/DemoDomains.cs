@@ -44,6 +44,12 @@ public static class DemoDomains
         return false;
     }
 
+    /// <summary>Whether the app's three service-domain settings are the demo domains (in their order, any letter case).</summary>
+    public static bool AreDemoDefaults(string domain1, string domain2, string domain3) =>
+        string.Equals(domain1, DOMAIN_1, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(domain2, DOMAIN_2, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(domain3, DOMAIN_3, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>One host-name label: 1 to 63 letters, digits or "-", not beginning or ending with "-".</summary>
     public static bool IsHostLabel(string text)
     {

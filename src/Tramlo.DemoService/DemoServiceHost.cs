@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tramlo.DemoService.Api;
 using Tramlo.DemoService.Content;
@@ -104,11 +105,13 @@ public sealed class DemoServiceHost : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = 4 * 1024 * 1024;
             kestrel.Listen(IPAddress.Loopback, options._pPort, listen => listen.UseHttps(tls._pServer));
         });
+        // The host that runs the service decides when it stops (Ctrl+C in the program, the app's exit in-process).
+        builder.Services.AddSingleton<IHostLifetime, HostDecidesLifetime>();
         IdentityProvider.AddServices(builder.Services, database, seed, keys);
         var app = builder.Build();
 
         // The identity tables first: the database creator adds them only to a database without tables.
-        await IdentityProvider.PrepareAsync(app.Services, seed, cancellationToken);
+        await IdentityProvider.PrepareAsync(app.Services, seed, cancellationToken).ConfigureAwait(false);
         database.EnsureSchema();
         if (database.ApplySeed(seed)) log("Wrote the demo seed into " + database._pPath);
         var catalogue = database.LoadCatalogue();
@@ -122,7 +125,7 @@ public sealed class DemoServiceHost : IAsyncDisposable
         app.UseWhen(context => context.Items.ContainsKey(ITEM_IDENTITY), branch => branch.UseAuthentication());
         app.Run(context => context.Items[ITEM_ORGANISATION] is DemoOrganisation org ? api.Handle(context, org) : identity.Handle(context));
 
-        await app.StartAsync(cancellationToken);
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
         var port = PortOf(app);
         log("Demo service listening on 127.0.0.1:" + port);
         return new DemoServiceHost(app, port, tls, state);
@@ -130,13 +133,13 @@ public sealed class DemoServiceHost : IAsyncDisposable
 
     public async Task StopAsync()
     {
-        await _app.StopAsync();
+        await _app.StopAsync().ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
         // Pooled connections keep the database file open; let go of them so the folder can be removed or reopened.
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
@@ -187,6 +190,13 @@ public sealed class DemoServiceHost : IAsyncDisposable
                 await Replies.Failure(context, StatusCodes.Status500InternalServerError, "The demo service could not answer this request.");
         }
     }
+}
+
+/// <summary>A lifetime that listens to no signal: whoever started the service stops it.</summary>
+internal sealed class HostDecidesLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>Hands the framework's errors to the service's log; everything below error level stays out (it may name tokens' parts).</summary>

@@ -29,12 +29,14 @@ public static class Program
         }
         var (console, file) = HostStartup.Start(rest);
         Tramlo.Core.FrameworkComponents.Register();
+        var demo = DemoServiceLauncher.StartIfWanted();
         try
         {
             return Run(screenshot, frames);
         }
         finally
         {
+            DemoServiceLauncher.Stop(demo);
             Log.RemoveSink(console);
             Log.RemoveSink(file);
             file.Dispose();

@@ -74,15 +74,15 @@ public static class IdentityProvider
     {
         await using var scope = services.CreateAsyncScope();
         var db = scope.ServiceProvider.GetRequiredService<DemoIdentityDbContext>();
-        await db.Database.EnsureCreatedAsync(cancellationToken);
+        await db.Database.EnsureCreatedAsync(cancellationToken).ConfigureAwait(false);
         var creator = db.GetService<IRelationalDatabaseCreator>();
-        if (!await HasTable(db, "OpenIddictApplications", cancellationToken)) await creator.CreateTablesAsync(cancellationToken);
+        if (!await HasTable(db, "OpenIddictApplications", cancellationToken).ConfigureAwait(false)) await creator.CreateTablesAsync(cancellationToken).ConfigureAwait(false);
 
         var manager = scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();
         var descriptor = ClientDescriptor(seed.Identity);
-        var existing = await manager.FindByClientIdAsync(seed.Identity.ClientId, cancellationToken);
-        if (existing == null) await manager.CreateAsync(descriptor, cancellationToken);
-        else await manager.UpdateAsync(existing, descriptor, cancellationToken);
+        var existing = await manager.FindByClientIdAsync(seed.Identity.ClientId, cancellationToken).ConfigureAwait(false);
+        if (existing == null) await manager.CreateAsync(descriptor, cancellationToken).ConfigureAwait(false);
+        else await manager.UpdateAsync(existing, descriptor, cancellationToken).ConfigureAwait(false);
     }
 
     public static OpenIddictApplicationDescriptor ClientDescriptor(SeedIdentity identity)
@@ -122,13 +122,13 @@ public static class IdentityProvider
     private static async Task<bool> HasTable(DbContext db, string table, CancellationToken cancellationToken)
     {
         var connection = db.Database.GetDbConnection();
-        if (connection.State != System.Data.ConnectionState.Open) await connection.OpenAsync(cancellationToken);
+        if (connection.State != System.Data.ConnectionState.Open) await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
         await using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = $name";
         var p = cmd.CreateParameter();
         p.ParameterName = "$name";
         p.Value = table;
         cmd.Parameters.Add(p);
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(cancellationToken)) > 0;
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false)) > 0;
     }
 }

@@ -60,18 +60,6 @@ public sealed class DemoCertificateAuthority
         return new DemoCertificateAuthority(authority, server, pemPath);
     }
 
-    /// <summary>A chain policy that trusts this authority alone, as a client of the demo service does.</summary>
-    public X509ChainPolicy ClientChainPolicy()
-    {
-        var policy = new X509ChainPolicy
-        {
-            TrustMode = X509ChainTrustMode.CustomRootTrust,
-            RevocationMode = X509RevocationMode.NoCheck,
-        };
-        policy.CustomTrustStore.Add(X509CertificateLoader.LoadCertificate(_pAuthority.RawData));
-        return policy;
-    }
-
     private static X509Certificate2? TryLoad(string path)
     {
         if (!File.Exists(path)) return null;
