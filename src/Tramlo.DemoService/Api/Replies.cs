@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -16,10 +17,15 @@ public static class Replies
     public const string JSON = "application/json; charset=utf-8";
     public const string HTML = "text/html; charset=utf-8";
 
-    private static readonly JsonSerializerOptions _cJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    /// <summary>Non-ASCII text is written as it is (the replies are JSON, never HTML).</summary>
+    private static readonly JsonWriterOptions _cWriter = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static Task Json(HttpContext context, JsonNode body, int status = StatusCodes.Status200OK) =>
-        Write(context, status, JSON, Encoding.UTF8.GetBytes(body.ToJsonString(_cJson)));
+    public static Task Json(HttpContext context, JsonNode body, int status = StatusCodes.Status200OK)
+    {
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using (var writer = new Utf8JsonWriter(buffer, _cWriter)) body.WriteTo(writer);
+        return Write(context, status, JSON, buffer.WrittenSpan.ToArray());
+    }
 
     /// <summary>A refusal the app reads: 200 with "Message".</summary>
     public static Task Refusal(HttpContext context, string message) =>

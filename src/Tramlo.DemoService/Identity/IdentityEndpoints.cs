@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Security.Claims;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -28,7 +29,7 @@ public sealed class IdentityEndpoints
     public const string FIELD_CONSENT = "consent";
     public const string CONSENT_ACCEPT = "accept";
     public const string CONSENT_DENY = "deny";
-    private static readonly HashSet<string> _cOwnFields = [FIELD_USERNAME, FIELD_PASSWORD, FIELD_TICKET, FIELD_CONSENT];
+    private static readonly FrozenSet<string> _cOwnFields = new[] { FIELD_USERNAME, FIELD_PASSWORD, FIELD_TICKET, FIELD_CONSENT }.ToFrozenSet(StringComparer.Ordinal);
 
     private readonly DemoServiceState _state;
 
