@@ -13,9 +13,10 @@ public sealed class AttemptTests : IAsyncLifetime
     private const string ACME = "https://acme.demo.test";
     private const string PLAN = ACME + "/api/person/plan?fields=21&status=NotAttempted,Incomplete,Completed";
     private readonly string _folder = Path.Combine(TestEnvironment.Root, "demo-attempts-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _log = new();
     private DemoServiceHost _host = null!;
 
-    public async Task InitializeAsync() => _host = await DemoServiceFixture.Start(_folder, 0);
+    public async Task InitializeAsync() => _host = await DemoServiceFixture.Start(_folder, 0, _log);
 
     public async Task DisposeAsync()
     {
@@ -74,6 +75,11 @@ public sealed class AttemptTests : IAsyncLifetime
         Assert.Equal("Completed", kept.GetProperty("CompletionStatus").GetString());
         Assert.Equal("7.5", kept.GetProperty("AttemptLocation").GetString());
         Assert.Equal(2, _host._pState._pDatabase.ReadAttempts("acme.demo.test", "bram").Count);
+
+        // The service's log tells what it received, never the credentials it was sent.
+        Assert.Contains(_log, line => line.StartsWith("Received 2 attempt(s) for acme.demo.test"));
+        var basic = Convert.ToBase64String(Encoding.UTF8.GetBytes("bram:acme-bram-1"));
+        Assert.DoesNotContain(_log, line => line.Contains("acme-bram-1") || line.Contains(basic) || line.Contains("vatrocembulnix"));
     }
 
     [Fact]

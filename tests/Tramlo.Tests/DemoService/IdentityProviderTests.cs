@@ -67,6 +67,16 @@ public sealed class IdentityProviderTests : IClassFixture<DemoServiceFixture>
         elsewhere.Headers.Authorization = new("Bearer", access);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Json(_client, elsewhere)).Status);
 
+        // The identity user's web pages open from the token too.
+        var cookies = new CookieContainer();
+        using var browser = _fixture.Client(cookies);
+        var pageLogin = new HttpRequestMessage(HttpMethod.Get, "https://northwind.demo.test/Identity/WayfoldLogin?version=1&redirectUrl=/launch/act-safety/authorisedInline");
+        pageLogin.Headers.Authorization = new("Bearer", access);
+        using (var redirected = await browser.SendAsync(pageLogin))
+            Assert.Equal("/launch/act-safety/authorisedInline", redirected.Headers.Location?.OriginalString);
+        using (var page = await browser.GetAsync("https://northwind.demo.test/launch/act-safety/authorisedInline"))
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+
         var userInfo = new HttpRequestMessage(HttpMethod.Get, IDP + "/connect/userinfo");
         userInfo.Headers.Authorization = new("Bearer", access);
         using var userInfoReply = await _client.SendAsync(userInfo);

@@ -225,6 +225,14 @@ public sealed class LearningApiTests : IClassFixture<DemoServiceFixture>
         using var online = await browser.GetAsync(ACME + "/launch/act-team-leader-path/inline");
         Assert.Contains("Career pathway: team leader", await online.Content.ReadAsStringAsync());
 
+        // The online-launch call posts to the sign-on address itself and reads JSON back.
+        var launchUrl = (await Get(ACME + "/api/person/ssourl")).Body.GetProperty("url").GetString()!;
+        var launch = Request(HttpMethod.Post, ACME + launchUrl);
+        launch.Content = new FormUrlEncodedContent([new("returnedUrl", "/launch/act-safety/inline")]);
+        var (launchStatus, launched) = await Json(_client, launch);
+        Assert.Equal(HttpStatusCode.OK, launchStatus);
+        Assert.Equal("/launch/act-safety/inline", launched.GetProperty("url").GetString());
+
         using var again = await _fixture.Client().GetAsync(ACME + url + "&returnUrl=/findlearning/");
         Assert.Equal(HttpStatusCode.Unauthorized, again.StatusCode);
         using var elsewhere = await browser.GetAsync(ACME + (await Get(ACME + "/api/person/ssourl")).Body.GetProperty("url").GetString() + "&returnUrl=//evil.example/");
