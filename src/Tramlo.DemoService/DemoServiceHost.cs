@@ -49,12 +49,12 @@ public sealed class DemoServiceHost : IAsyncDisposable
 
     private readonly WebApplication _app;
 
-    private DemoServiceHost(WebApplication app, int port, DemoCertificateAuthority tls, DemoServiceState state)
+    private DemoServiceHost(WebApplication app, int port, string folder, DemoCertificateAuthority tls, DemoServiceState state)
     {
         _app = app;
         _pPort = port;
         _pAuthorityPemPath = tls._pAuthorityPemPath;
-        _pDataFolder = state._pDatabase._pPath is var db ? Path.GetDirectoryName(db)! : "";
+        _pDataFolder = folder;
         _pState = state;
         _pClientSettings = ImmutableDictionary<string, string>.Empty
             .Add(SETTING_CONNECT_TO, DemoDomains.DOMAIN_1 + "=127.0.0.1:" + port)
@@ -128,7 +128,7 @@ public sealed class DemoServiceHost : IAsyncDisposable
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         var port = PortOf(app);
         log("Demo service listening on 127.0.0.1:" + port);
-        return new DemoServiceHost(app, port, tls, state);
+        return new DemoServiceHost(app, port, folder, tls, state);
     }
 
     public async Task StopAsync()
