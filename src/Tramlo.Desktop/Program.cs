@@ -29,6 +29,21 @@ public static class Program
             Args = rest,
             ComponentAssemblies = [typeof(Tramlo.Core.FrameworkComponents).Assembly],
         });
+        // The demo service stands in for a real one when none is set; it starts off the main thread's
+        // context, so stopping it at exit cannot wait on a frame that will never run.
+        var demo = DemoServiceLauncher.StartIfWanted();
+        try
+        {
+            return Run(host, screenshot, frames);
+        }
+        finally
+        {
+            DemoServiceLauncher.Stop(demo);
+        }
+    }
+
+    private static int Run(Host host, string? screenshot, int frames)
+    {
         var width = Settings.GetInt(SETTING_WINDOW_WIDTH, DEFAULT_WIDTH);
         var height = Settings.GetInt(SETTING_WINDOW_HEIGHT, DEFAULT_HEIGHT);
         using var window = RaylibWindow.Open(width, height, "Tramlo");
