@@ -29,12 +29,15 @@ public static class Program
         }
         var (console, file) = HostStartup.Start(rest);
         Tramlo.Core.FrameworkComponents.Register();
+        // Audio backend: the sound device, or (one warning) the null backend when none opens.
+        var audio = RaylibAudioBackend.Install();
         try
         {
             return Run(screenshot, frames);
         }
         finally
         {
+            audio?.Dispose();
             Log.RemoveSink(console);
             Log.RemoveSink(file);
             file.Dispose();
