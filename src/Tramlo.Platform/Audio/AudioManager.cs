@@ -124,11 +124,16 @@ public sealed class AudioManager : Component, IMusicSetPlayer
             WarnOnce("music set", name, "no music set named '" + name + "'");
             return;
         }
+        if (_musicA == null || _musicB == null)
+        {
+            WarnOnce("state", "", "the audio manager has not come up (its object is inactive)");
+            return;
+        }
         if (set == _currentSet && _current != null && (_current.IsPlaying || _current.IsPaused)) return;
         var clip = LoadClip(set._tracks.Length > 0 ? set._tracks[0] : "");
         if (clip == null) return;
 
-        var incoming = _current == _musicA ? _musicB! : _musicA!;
+        var incoming = _current == _musicA ? _musicB : _musicA;
         _outgoing?.Stop(); // a fade under way ends now: its outgoing track is dropped
         _outgoing = _current != null && _current.IsPlaying ? _current : null;
         _outgoingStartVolume = _outgoing?.Volume ?? 0f;

@@ -110,7 +110,7 @@ public class SoundFacade : InitialisationObject, ISoundFacade
     {
         if (_currentState == InitialisationState.INITIALISING) return;
         _currentState = InitialisationState.INITIALISING;
-        Initialise();
+        if (!_initialised) Initialise(); // a facade initialised by hand is not built a second time
         _currentState = InitialisationState.FINISHED;
     }
 
@@ -146,6 +146,8 @@ public class SoundFacade : InitialisationObject, ISoundFacade
         foreach (var channel in sfxMixerChannels)
         {
             if (channel?.mixer == null) continue;
+            if (!channel.mixer.Mixer.GetFloat(channel.mixerVolumeControlParameterName, out _))
+                Log.Error(_cTag + "The channel '" + channel.mixer.Name + "' names the parameter '" + channel.mixerVolumeControlParameterName + "', which its mixer '" + channel.mixer.Mixer.Name + "' does not expose");
             _sfxChannels[channel.mixer.Name] = channel;
             _sfxChannelsByGroup[channel.mixer] = channel;
         }

@@ -113,4 +113,19 @@ public sealed class SoundFacadeChannelTests : IDisposable
         _f.Step(2);
         Assert.False(_f.Facade.IsPlayingLoopingAudio("force_field"));
     }
+
+    [Fact]
+    public void A_channel_whose_parameter_its_mixer_does_not_expose_is_reported_when_the_facade_initialises()
+    {
+        var facade = new SceneObject("Other").AddComponent<SoundFacade>();
+        facade.mixerMusicMaster = _f.Facade.mixerMusicMaster;
+        facade.mixerMusicTrack1 = _f.Facade.mixerMusicTrack1;
+        facade.mixerMusicTrack2 = _f.Facade.mixerMusicTrack2;
+        facade.sfxMixerChannels = new[] { new SoundFacadeChannel { mixer = _f.Mixer.FindGroup("Game"), mixerVolumeControlParameterName = "GameVol" } };
+        using var log = new LogCapture();
+
+        facade.Initialise();
+
+        Assert.Equal(new[] { "[SoundFacade] The channel 'Game' names the parameter 'GameVol', which its mixer 'Main' does not expose" }, log.Texts(LogLevel.Error));
+    }
 }

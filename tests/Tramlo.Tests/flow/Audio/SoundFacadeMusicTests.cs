@@ -197,4 +197,24 @@ public sealed class SoundFacadeMusicTests : IDisposable
         _f.Facade._pMusicMuted = false;
         Assert.False(_f.Facade._pMusicMuted);
     }
+
+    [Fact]
+    public void Mixer_groups_left_unset_are_reported_at_initialisation_and_the_music_still_plays_silent()
+    {
+        var bare = new SceneObject("Bare").AddComponent<SoundFacade>();
+        bare.music = _f.Facade.music;
+        using var log = new LogCapture();
+
+        bare.Initialise();
+        bare.PlayMusic("A", 2f, false);
+        _f.Step(25);
+
+        Assert.Equal(new[]
+        {
+            "mixerMusicTrack1 has not been set on SoundFacade",
+            "mixerMusicTrack2 has not been set on SoundFacade",
+            "mixerMusicMaster has not been set on SoundFacade",
+        }, log.Texts(LogLevel.Error));
+        Assert.True(bare._pMusic1Source!.IsPlaying);
+    }
 }

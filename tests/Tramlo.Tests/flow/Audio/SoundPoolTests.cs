@@ -33,6 +33,19 @@ public sealed class SoundPoolTests : IDisposable
     }
 
     [Fact]
+    public void The_pool_report_is_logged_once_in_the_next_frame_when_asked_for()
+    {
+        _f.Facade.PlayOneShotSFX("Test", 0f, null, null, Base);
+        _f.Facade.debugReportPoolStatus = true;
+        using var log = new LogCapture();
+
+        _f.Step(3);
+
+        Assert.Equal(new[] { "Unused Elements\nOneShotSFXPool0\n\n\nUsed Elements\nOneShotSFXPool1\n" }, log.Texts(LogLevel.Info));
+        Assert.False(_f.Facade.debugReportPoolStatus);
+    }
+
+    [Fact]
     public void A_full_pool_gives_a_more_important_sound_the_source_of_the_least_important_one()
     {
         var completions = new List<string>();

@@ -164,4 +164,19 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal((1f, 0f), (_device.Voices[music].Volume, _device.Voices[effect].Volume));
         Assert.True(effect.IsPlaying);
     }
+
+    [Fact]
+    public void A_manager_that_has_not_come_up_plays_no_music_and_says_why()
+    {
+        var hidden = new SceneObject("Hidden");
+        hidden.SetActive(false);
+        var manager = hidden.AddComponent<AudioManager>();
+        manager._musicSets.Add(new AudioManager.MusicSet { _name = "Calm", _tracks = new[] { "calm" } });
+        using var log = new LogCapture();
+
+        manager.PlayMusicSet("Calm");
+
+        Assert.Equal(new[] { "[AudioManager] the audio manager has not come up (its object is inactive); nothing plays" }, log.Texts(LogLevel.Warning));
+        Assert.Same(_manager, AudioManager.Instance);
+    }
 }
