@@ -53,10 +53,13 @@ public static class Program
             return 1;
         }
         if (screenshot != null) window.TakeScreenshot(screenshot, frames, saved => host.Stop(saved ? 0 : 1));
+        // The sound device, or (one warning) silence when none opens.
+        using var audio = RaylibAudioBackend.Open();
         host.Install(new HostBackends(new RaylibInput(), window, window)
         {
             Clipboard = new RaylibClipboard(),
             ImmediateGeometry = RlglGeometry.Create(),
+            Audio = audio,
         });
         DebugMenuSwitch.OpenIfAsked();
         return host.Run();

@@ -94,6 +94,7 @@ public sealed class Host : IDisposable
         if (backends.Clipboard != null) Input.Clipboard = backends.Clipboard;
         if (backends.Http != null) Tramlo.Platform.Http.Transport = backends.Http;
         if (backends.ImmediateGeometry != null) ImmediateGeometry.Current = backends.ImmediateGeometry;
+        if (backends.Audio != null) AudioSystem.Backend = backends.Audio;
         ReportDisplay();
         ApplyFrameRate();
         _contextBefore = SynchronizationContext.Current;

@@ -50,4 +50,7 @@ public sealed record HostBackends(IHostInput Input, IHostDisplay Display, IHostC
     public IHttpTransport? Http { get; init; }
     /// <summary>The renderer of immediate-mode geometry (debug quads and sectors); none draws nothing of it.</summary>
     public IImmediateGeometry? ImmediateGeometry { get; init; }
+
+    /// <summary>The sound device; none keeps the null backend (silence).</summary>
+    public IAudioBackend? Audio { get; init; }
 }

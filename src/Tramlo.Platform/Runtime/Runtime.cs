@@ -5,9 +5,10 @@ namespace Tramlo.Platform;
 /// <see cref="Host"/> (behind the desktop window or <see cref="HeadlessHost"/>) injects input, calls
 /// <see cref="RunFrame"/> with the real time that passed, and asks <see cref="RequestQuit"/> before it closes.
 ///
-/// Frame order: starts due, fixed steps (with zone checks), FrameTick, continuations posted to the
-/// main thread, routines waiting for a frame or time, LateFrameTick, pending scene loads, the host's scene render, GuiPass, editor guides, end-of-frame routines,
-/// deferred destruction. Within a phase components run in creation order.
+/// Frame order: audio playback moved on by the real time that passed, starts due, fixed steps (with
+/// zone checks), FrameTick, continuations posted to the main thread, routines waiting for a frame or
+/// time, LateFrameTick, the sound device brought in line with the sources, pending scene loads, the
+/// host's scene render, GuiPass, editor guides, end-of-frame routines, deferred destruction. Within a phase components run in creation order.
 /// </summary>
 public static class Runtime
 {
@@ -59,6 +60,7 @@ public static class Runtime
         {
             Clock.BeginFrame(realDelta);
             Input.BeginFrame();
+            AudioSystem.Advance(Clock.UnscaledDeltaTime);
             RunStarts();
             var steps = 0;
             while (Clock.NextFixedStep(ref steps))
@@ -75,6 +77,7 @@ public static class Runtime
             MainThread.RunPosted();
             Routines.RunFramePhase();
             Run(_lateFrameTick, ECallback.LateFrameTick);
+            AudioSystem.Sync();
             Scenes.RunPendingLoads();
             Invoke(SceneRender, "scene render");
             Run(_guiPass, ECallback.GuiPass);

@@ -12,8 +12,9 @@ namespace Tramlo.Platform;
 /// "children": []}. Field values: numbers, strings, booleans, enumerations by name or number, vectors
 /// and colours as arrays (or a colour as "#RRGGBB[AA]"), arrays, nested records as objects,
 /// {"ref": id} for an object or component of the same file, {"template": name} for a template, and
-/// {"asset": name} (or the plain name) for text, images and audio. The first fault fails the whole
-/// build with one error naming the file, the object and the field; nothing of it survives.
+/// {"asset": name} (or the plain name) for text, images, audio clips, mixers and mixer groups
+/// ("MIXER/GROUP"). The first fault fails the whole build with one error naming the file, the
+/// object and the field; nothing of it survives.
 /// </summary>
 internal sealed class SceneReader
 {
@@ -230,7 +231,8 @@ internal sealed class SceneReader
         if (type == typeof(Color)) return ReadColor(v, path, component, field);
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type.IsInterface && v.ValueKind == JsonValueKind.Object && (v.TryGetProperty("ref", out _) || v.TryGetProperty("template", out _)))
             return ReadReference(v, type, path, component, field);
-        if (type == typeof(TextAsset) || type == typeof(Texture) || type == typeof(AudioClip)) return ReadAsset(v, type, path, component, field);
+        if (type == typeof(TextAsset) || type == typeof(Texture) || type == typeof(AudioClip) || type == typeof(AudioMixer) || type == typeof(AudioMixerGroup))
+            return ReadAsset(v, type, path, component, field);
         if (type.IsArray)
         {
             if (v.ValueKind != JsonValueKind.Array) throw Expected("an array");
@@ -317,6 +319,8 @@ internal sealed class SceneReader
         if (!ContentPaths.IsSafeName(name)) throw Fault(path, component, field, "the resource name '" + name + "' leaves the content folder");
         object? asset = type == typeof(TextAsset) ? Resources.LoadTextAsset(name)
             : type == typeof(Texture) ? Resources.LoadImage(name)
+            : type == typeof(AudioMixer) ? Resources.LoadMixer(name)
+            : type == typeof(AudioMixerGroup) ? Resources.LoadMixerGroup(name)
             : Resources.LoadAudio(name);
         return asset ?? throw Fault(path, component, field, "resource '" + name + "' not found");
     }

@@ -3,16 +3,6 @@ using Tramlo.Platform;
 
 namespace Tramlo.Flow;
 
-/// <summary>What the music handler asks of the audio manager's music sets.</summary>
-public interface IMusicSetPlayer
-{
-    void SetCrossFadeDuration(float seconds);
-    void SetMaxMusicVolume(float volume);
-
-    /// <summary>Plays the named set from its first track, without carrying over the playback position.</summary>
-    void PlayMusicSet(string name);
-}
-
 /// <summary>
 /// The first location handler of every move: starts the music set that the new location names in
 /// "music", with that set's crossfade and volume. A location without "music" leaves the music playing.
@@ -29,8 +19,8 @@ public sealed class MusicFlowHandler : Component, ILocationHandler
     }
 
     /// <summary>
-    /// Where the handler reaches the audio manager: the audio layer sets its music-set player here
-    /// when it comes up; until then the handler chooses the settings and plays nothing.
+    /// A music-set player that replaces the scene's audio manager (<see cref="AudioManager"/>), for
+    /// tools and tests; with neither the handler chooses the settings and plays nothing.
     /// </summary>
     public static IMusicSetPlayer? MusicPlayer;
 
@@ -51,10 +41,11 @@ public sealed class MusicFlowHandler : Component, ILocationHandler
         if (music == null || !music.IsString) return;
         var set = (string)music;
         var settings = GetSettings(set);
-        if (MusicPlayer == null) return;
-        MusicPlayer.SetCrossFadeDuration(settings._crossFadeDuration);
-        MusicPlayer.SetMaxMusicVolume(settings._volume);
-        MusicPlayer.PlayMusicSet(set);
+        var player = MusicPlayer ?? AudioManager.Instance;
+        if (player == null) return;
+        player.SetCrossFadeDuration(settings._crossFadeDuration);
+        player.SetMaxMusicVolume(settings._volume);
+        player.PlayMusicSet(set);
     }
 
     /// <summary>The first entry for the set, else the default settings.</summary>

@@ -174,6 +174,7 @@ public static partial class GlobalDefines
         _killSwitchRaised = false;
         _lowMemGameplay = false;
         _isMute = false;
+        _musicMuteTarget = null;
         _urlPrivacy = _urlCookies = _exitAppMessage = INVALID_STRING;
         CLEAR_CACHE = false;
         _currentSubDomain = _currentDomain = "";
@@ -239,8 +240,8 @@ public static partial class GlobalDefines
     }
 
     /// <summary>
-    /// Sets the host's master listener volume (0 muted, 1 otherwise) and the audio facade's music mute;
-    /// implemented beside the audio facade.
+    /// Sets the host's master listener volume (0 muted, 1 otherwise) and the audio facade's music mute
+    /// (GlobalDefines.Audio.cs).
     /// </summary>
     static partial void ApplyMuteToAudio(bool isMute);
 
