@@ -128,7 +128,7 @@ public static partial class Extensions
         if (field != null && !field.IsInitOnly && !field.IsLiteral)
             SetMember(field.FieldType, field.GetValue(target), v => field.SetValue(target, v), value, Report);
         else if (property?.SetMethod != null)
-            SetMember(property.PropertyType, CurrentValue(property, target), v => property.SetValue(target, v), value, Report);
+            SetMember(property.PropertyType, CurrentValue(property, target!), v => property.SetValue(target, v), value, Report);
         else if (field != null || property != null)
             Report("Member is read-only");
         else
