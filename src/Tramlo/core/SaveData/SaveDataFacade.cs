@@ -57,6 +57,7 @@ public sealed class SaveDataFacade : Component, ILocationHandler, IEnumerable<IP
     private int _awaitingJob;
     private int _lastJob;
     private bool _pumping, _pumpAgain;
+    private SaveKeyList? _keyList;
 
     // The None kind needs no scene handler: text passes through as it is.
     private readonly Encryption _plainText = new();
@@ -343,7 +344,7 @@ public sealed class SaveDataFacade : Component, ILocationHandler, IEnumerable<IP
         _working = false;
         _walk = EWalk.None;
         _walkObjects = Array.Empty<IPersistent>();
-        SaveDataStore.Flush();
+        if (_keyList is { IsOrderAhead: true } list) StoreKeyList(list);
         var onComplete = _onComplete;
         _onComplete = null;
         Call(onComplete);
@@ -470,8 +471,19 @@ public sealed class SaveDataFacade : Component, ILocationHandler, IEnumerable<IP
     public string GetTitleSaveKeysKey() => TITLE_SAVE_KEY + KEYS_SUFFIX;
 
     /// <summary>The entry keys written so far, the most recently written last.</summary>
-    public IEnumerable<string> GetTitleSaveKeys() =>
-        (SaveDataStore.Get(GetTitleSaveKeysKey()) ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries);
+    public IEnumerable<string> GetTitleSaveKeys() => KeyList().Keys;
+
+    /// <summary>The key list of the current prefix, read from the store when it is not the text last seen there.</summary>
+    private SaveKeyList KeyList()
+    {
+        var storeKey = GetTitleSaveKeysKey();
+        var stored = SaveDataStore.Get(storeKey);
+        if (_keyList == null || _keyList.StoreKey != storeKey || (!_keyList.IsOrderAhead && !ReferenceEquals(stored, _keyList.StoredText)))
+            _keyList = new SaveKeyList(storeKey, stored);
+        return _keyList;
+    }
+
+    private static void StoreKeyList(SaveKeyList list) => SaveDataStore.Set(list.StoreKey, list.ToText());
 
     /// <summary>The stored entry, or "" when absent.</summary>
     public string GetLocalSaveData(string section, string node) => SaveDataStore.Get(GetLocalKey(section, node)) ?? "";
@@ -480,20 +492,18 @@ public sealed class SaveDataFacade : Component, ILocationHandler, IEnumerable<IP
 
     /// <summary>
     /// Writes the entry, after moving its key to the end of the key list. During a walk a key list
-    /// that only changed order is written when the walk ends; one that gained a key is written at
+    /// that only changed order is stored when the walk ends; one that gained a key is stored at
     /// once, so the list on disk always names every entry there.
     /// </summary>
     private void SetLocalSaveData(string section, string node, string data, bool deferKeyOrder)
     {
         var key = GetLocalKey(section, node);
-        var listKey = GetTitleSaveKeysKey();
-        var items = (SaveDataStore.Get(listKey) ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries);
-        var known = Array.IndexOf(items, key) >= 0;
-        var isLast = items.Length > 0 && items[^1] == key;
-        if (!isLast)
+        var list = KeyList();
+        var (added, changed) = list.MoveToEnd(key);
+        if (changed)
         {
-            var kept = items.Where(k => k != key);
-            SaveDataStore.Set(listKey, string.Join(";", kept.Append(key)), deferred: deferKeyOrder && known);
+            if (deferKeyOrder && !added) list.IsOrderAhead = true;
+            else StoreKeyList(list);
         }
         SaveDataStore.Set(key, data ?? "");
     }
@@ -507,9 +517,9 @@ public sealed class SaveDataFacade : Component, ILocationHandler, IEnumerable<IP
     public void ClearLocalSaveData(string preferencesKey)
     {
         if (SaveDataStore.Has(preferencesKey)) SaveDataStore.Delete(preferencesKey);
-        var listKey = GetTitleSaveKeysKey();
-        var list = SaveDataStore.Get(listKey);
-        if (list == null) return;
-        SaveDataStore.Set(listKey, string.Join(";", list.Split(';', StringSplitOptions.RemoveEmptyEntries).Where(k => k != preferencesKey)));
+        var list = KeyList();
+        if (list.StoredText == null && !list.IsOrderAhead) return;
+        list.Remove(preferencesKey);
+        StoreKeyList(list);
     }
 }

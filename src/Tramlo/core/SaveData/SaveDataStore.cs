@@ -8,8 +8,7 @@ namespace Tramlo.Core;
 /// The key-value store of saved data: one file per entry in the saves folder, each replaced
 /// atomically (written beside, flushed to the disk, renamed over), so a crash during a save leaves
 /// the entry's previous text readable. Entries are kept in memory once read or written; a new run
-/// reads them from the files again. A write normally reaches the disk at once; a deferred write
-/// stays in memory until <see cref="Flush"/> (for entries rewritten many times in a row).
+/// reads them from the files again. Every write reaches the disk at once.
 /// </summary>
 public static class SaveDataStore
 {
@@ -18,13 +17,11 @@ public static class SaveDataStore
     private const int _cMaxPlainNameLength = 160;
 
     private static readonly Dictionary<string, string?> _cache = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> _deferred = new(StringComparer.Ordinal);
     private static string? _folder;
 
     static SaveDataStore() => ProcessState.RegisterReset(() =>
     {
         _cache.Clear();
-        _deferred.Clear();
         _folder = null;
         _pBytesWritten = 0;
     });
@@ -70,8 +67,8 @@ public static class SaveDataStore
 
     public static bool Has(string key) => Get(key) != null;
 
-    /// <summary>Stores the text and writes its file now (or at <see cref="Flush"/> when deferred); false when the file could not be replaced.</summary>
-    public static bool Set(string key, string value, bool deferred = false)
+    /// <summary>Stores the text and writes its file now; false when the file could not be replaced (the previous text stays on disk).</summary>
+    public static bool Set(string key, string value)
     {
         if (string.IsNullOrEmpty(key))
         {
@@ -80,12 +77,6 @@ public static class SaveDataStore
         }
         value ??= "";
         _cache[key] = value;
-        if (deferred)
-        {
-            _deferred.Add(key);
-            return true;
-        }
-        _deferred.Remove(key);
         return Write(key, value);
     }
 
@@ -94,7 +85,6 @@ public static class SaveDataStore
     {
         if (string.IsNullOrEmpty(key)) return false;
         _cache[key] = null;
-        _deferred.Remove(key);
         try
         {
             File.Delete(PathOf(key));
@@ -105,19 +95,6 @@ public static class SaveDataStore
             Log.Warning(LOG_TAG + "a saved entry could not be removed: " + e.Message);
             return false;
         }
-    }
-
-    /// <summary>Writes the deferred entries; false when one could not be written (it stays deferred).</summary>
-    public static bool Flush()
-    {
-        if (_deferred.Count == 0) return true;
-        var ok = true;
-        foreach (var key in _deferred.ToArray())
-        {
-            if (!Write(key, _cache.GetValueOrDefault(key) ?? "")) { ok = false; continue; }
-            _deferred.Remove(key);
-        }
-        return ok;
     }
 
     private static bool Write(string key, string value)

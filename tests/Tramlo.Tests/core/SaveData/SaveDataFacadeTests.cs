@@ -103,6 +103,24 @@ public sealed class SaveDataFacadeTests : IDisposable
     }
 
     [Fact]
+    public void AWalksKeyOrderIsOnDiskWhenItEnds()
+    {
+        var a = Counter("a", 1, KovrinEncryption.XOR);
+        var b = Counter("b", 2, KovrinEncryption.XOR);
+        var facade = Facade(a, b);
+        facade.SaveAll(() => { }, Mode.Synchronous, SaveDataFacade.SaveMode.Force);
+        Assert.Equal("XXXXXX_a_slot0;XXXXXX_b_slot0", SaveDataStore.Get("XXXXXX_keys"));
+
+        a.markedForSave = true;
+        var done = 0;
+        facade.SaveAll(() => done++, Mode.Asynchronous, SaveDataFacade.SaveMode.Dirty);
+        Assert.True(StepUntil(facade, () => done == 1));
+        Assert.Equal(new[] { "XXXXXX_b_slot0", "XXXXXX_a_slot0" }, facade.GetTitleSaveKeys());
+        Restart();
+        Assert.Equal("XXXXXX_b_slot0;XXXXXX_a_slot0", SaveDataStore.Get("XXXXXX_keys"));
+    }
+
+    [Fact]
     public void ADirtySaveWritesOnlyMarkedObjectsAndLeavesTheMarks()
     {
         var marked = Counter("marked", 1);

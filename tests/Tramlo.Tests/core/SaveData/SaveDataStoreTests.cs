@@ -44,17 +44,6 @@ public sealed class SaveDataStoreTests : IDisposable
     }
 
     [Fact]
-    public void DeferredWritesReachTheDiskAtTheFlush()
-    {
-        SaveDataStore.Set("k", "one");
-        SaveDataStore.Set("k", "two", deferred: true);
-        Assert.Equal("two", SaveDataStore.Get("k"));
-        Assert.Equal("one", File.ReadAllText(SaveDataStore.PathOf("k")));
-        Assert.True(SaveDataStore.Flush());
-        Assert.Equal("two", File.ReadAllText(SaveDataStore.PathOf("k")));
-    }
-
-    [Fact]
     public void DeletedEntriesAreGoneAfterARestartAndLeftoversAreCleared()
     {
         SaveDataStore.Set("k", "v");

@@ -21,7 +21,7 @@ public sealed class ReflectionExtensionsTests
         public new int Shared = 2;
         public List<int> numbers = new() { 9 };
         public int[] array = { 1 };
-        public string? text;
+        public string? text = null;
         public int ReadOnlyProperty => 3;
         public string Name { get; set; } = "n";
         public static int StaticField = 5;
