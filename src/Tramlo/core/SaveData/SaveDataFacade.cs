@@ -177,7 +177,6 @@ public sealed class SaveDataFacade : Component, ILocationHandler, IEnumerable<IP
     /// <summary>Saves one object; in <see cref="SaveMode.Dirty"/> an unmarked object completes at once without a write.</summary>
     public void Save(string key, Action? onComplete, Encryption.ExecutionMode mode, SaveMode saveMode)
     {
-        if (mode == Encryption.ExecutionMode.Synchronous && !_pumping) FinishPendingWork();
         if (Refused("Save")) return;
         _saveMode = saveMode;
         _onComplete = onComplete;
@@ -200,7 +199,6 @@ public sealed class SaveDataFacade : Component, ILocationHandler, IEnumerable<IP
     /// <summary>Loads every registered object and calls <paramref name="onComplete"/> once when all are done.</summary>
     public void LoadAll(Action? onComplete, Encryption.ExecutionMode mode)
     {
-        if (mode == Encryption.ExecutionMode.Synchronous && !_pumping) FinishPendingWork();
         if (Refused("LoadAll")) return;
         if (onComplete == null)
         {
@@ -238,7 +236,6 @@ public sealed class SaveDataFacade : Component, ILocationHandler, IEnumerable<IP
     /// <summary>Changes the save slot and loads every object from it, first saving all in the old one when asked.</summary>
     public void SetSlot(int index, Action? onComplete, Encryption.ExecutionMode mode, bool saveFirst)
     {
-        if (mode == Encryption.ExecutionMode.Synchronous && !_pumping) FinishPendingWork();
         if (Refused("SetSlot")) return;
         var afterLoad = onComplete ?? (static () => { });
         if (saveFirst)

@@ -245,10 +245,10 @@ public sealed class SaveDataFacadeTests : IDisposable
         // changed after the move's save began; then the app quits
         a.Value = 100;
         b.Value = 200;
+        var quit = new SceneObject("Session").AddComponent<QuitSaver>();
         gate.Set();
-        var quitSaves = 0;
-        facade.SaveAll(() => quitSaves++, Mode.Synchronous, SaveDataFacade.SaveMode.Force);
-        Assert.Equal((1, 1), (moveSaves, quitSaves));
+        Assert.True(_host.RequestQuit());
+        Assert.Equal((1, 1), (moveSaves, quit.Completed));
         Assert.False(facade._pIsWorking);
         Assert.False(facade.Xor()._pIsBusy);
 

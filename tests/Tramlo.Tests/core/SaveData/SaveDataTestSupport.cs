@@ -46,6 +46,15 @@ public sealed class PlainPersistent(string key, KovrinEncryption kind = KovrinEn
 
 internal sealed class SimulatedCrash : Exception;
 
+/// <summary>Saves everything synchronously when the app quits, as the session manager does.</summary>
+public sealed class QuitSaver : Component
+{
+    public int Completed;
+
+    protected override void OnAppQuit() =>
+        Facades<SaveDataFacade>.Instance?.SaveAll(() => Completed++, Encryption.ExecutionMode.Synchronous, SaveDataFacade.SaveMode.Force);
+}
+
 internal static class SaveDataSetup
 {
     /// <summary>A facade with a handler of each kind, made as scene data would make it (fields set before creation).</summary>
