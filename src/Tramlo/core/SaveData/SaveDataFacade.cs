@@ -217,16 +217,21 @@ public sealed class SaveDataFacade : Component, ILocationHandler, IEnumerable<IP
             Log.Warning(UnknownKey(key), this);
             return;
         }
-        var text = data ?? LoadFromLocal(pobj);
+        if (!TryDescribe(pobj, out var entry))
+        {
+            Call(onComplete);
+            return;
+        }
+        var text = data ?? GetLocalSaveData(entry.Section, entry.Key);
         var done = false;
         void Deliver(string result)
         {
             if (done) return;
             done = true;
-            LoadObject(pobj, result);
+            LoadObject(entry, result);
             Call(onComplete);
         }
-        if (!TryHandle(pobj, text, Deliver, mode, encrypt: false) && !done)
+        if (!TryHandle(entry, text, Deliver, mode, encrypt: false) && !done)
         {
             done = true;
             Call(onComplete);
@@ -296,6 +301,25 @@ public sealed class SaveDataFacade : Component, ILocationHandler, IEnumerable<IP
         finally { _pumping = false; }
     }
 
+    /// <summary>What the walk needs of an object, read once: its key, its section and its encryption kind.</summary>
+    private readonly record struct Entry(IPersistent Object, string Key, string Section, KovrinEncryption Kind);
+
+    /// <summary>Reads the object's key, section and kind; an object whose members fail is reported and passed over.</summary>
+    private bool TryDescribe(IPersistent pobj, out Entry entry)
+    {
+        try
+        {
+            entry = new Entry(pobj, pobj.persistenceKey, GetSection(pobj), pobj.encryption);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error(LOG_TAG + "a persistent " + pobj.GetType().Name + " cannot be described (" + e.Message + "); it is passed over", this);
+            entry = default;
+            return false;
+        }
+    }
+
     /// <summary>One object of the walk (or its end): hands it to its handler, or passes it over.</summary>
     private void Step()
     {
@@ -304,20 +328,20 @@ public sealed class SaveDataFacade : Component, ILocationHandler, IEnumerable<IP
             FinishWalk();
             return;
         }
-        var pobj = _walkObjects[_pobjIt];
+        if (!TryDescribe(_walkObjects[_pobjIt], out var entry)) { _pobjIt++; return; }
         string? text;
-        if (_walk == EWalk.Save)
+        var isSave = _walk == EWalk.Save;
+        if (isSave)
         {
-            if (_saveMode == SaveMode.Dirty && !pobj.markedForSave) { _pobjIt++; return; }
-            text = SaveText(pobj);
+            if (_saveMode == SaveMode.Dirty && !IsMarked(entry)) { _pobjIt++; return; }
+            text = SaveText(entry);
             if (text == null) { _pobjIt++; return; }
         }
-        else text = LoadFromLocal(pobj);
+        else text = GetLocalSaveData(entry.Section, entry.Key);
 
         var job = ++_lastJob;
         _awaitingJob = job;
-        var isSave = _walk == EWalk.Save;
-        var taken = TryHandle(pobj, text, result => OnJobDone(job, pobj, result, isSave), _mode, encrypt: isSave);
+        var taken = TryHandle(entry, text, result => OnJobDone(job, entry, result, isSave), _mode, encrypt: isSave);
         if (!taken && _awaitingJob == job)
         {
             _awaitingJob = 0;
@@ -326,12 +350,12 @@ public sealed class SaveDataFacade : Component, ILocationHandler, IEnumerable<IP
     }
 
     /// <summary>A handler's answer: writes the entry or loads the object, then resumes the walk.</summary>
-    private void OnJobDone(int job, IPersistent pobj, string result, bool isSave)
+    private void OnJobDone(int job, Entry entry, string result, bool isSave)
     {
         if (_awaitingJob != job) return; // a second or late answer
         _awaitingJob = 0;
-        if (isSave) WriteEntry(pobj, result);
-        else LoadObject(pobj, result);
+        if (isSave) WriteEntry(entry, result);
+        else LoadObject(entry, result);
         _pobjIt++;
         Pump();
     }
@@ -365,11 +389,10 @@ public sealed class SaveDataFacade : Component, ILocationHandler, IEnumerable<IP
     }
 
     /// <summary>Hands the text to the object's handler; false when there is none or it refuses (logged).</summary>
-    private bool TryHandle(IPersistent pobj, string text, Action<string> onDone, Encryption.ExecutionMode mode, bool encrypt)
+    private bool TryHandle(Entry entry, string text, Action<string> onDone, Encryption.ExecutionMode mode, bool encrypt)
     {
-        var kind = SafeKind(pobj);
+        var (kind, key) = (entry.Kind, entry.Key);
         var handler = HandlerFor(kind);
-        var key = pobj.persistenceKey;
         if (handler == null)
         {
             Log.Warning(LOG_TAG + "no " + kind + " encryption handler is set; [" + key + "] is passed over", this);
@@ -402,50 +425,50 @@ public sealed class SaveDataFacade : Component, ILocationHandler, IEnumerable<IP
         return kind == KovrinEncryption.None ? _plainText : null;
     }
 
-    private KovrinEncryption SafeKind(IPersistent pobj)
+    private bool IsMarked(Entry entry)
     {
-        try { return pobj.encryption; }
+        try { return entry.Object.markedForSave; }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error(LOG_TAG + "the encryption of " + pobj.GetType().Name + " cannot be read: " + e.Message, this);
-            return (KovrinEncryption)(-1);
+            Log.Error(LOG_TAG + "[" + entry.Key + "] cannot tell whether it changed: " + e.Message, this);
+            return false;
         }
     }
 
-    private string? SaveText(IPersistent pobj)
+    private string? SaveText(Entry entry)
     {
-        try { return pobj.Save(); }
+        try { return entry.Object.Save(); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error(LOG_TAG + "[" + pobj.persistenceKey + "] failed to save: " + e, this);
+            Log.Error(LOG_TAG + "[" + entry.Key + "] failed to save: " + e, this);
             return null;
         }
     }
 
-    private void WriteEntry(IPersistent pobj, string text)
+    private void WriteEntry(Entry entry, string text)
     {
         if (onSave != null)
         {
-            try { onSave(pobj, text); }
+            try { onSave(entry.Object, text); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Error(LOG_TAG + "onSave failed: " + e, this); }
         }
-        SetLocalSaveData(GetSection(pobj), pobj.persistenceKey, text, _working);
+        SetLocalSaveData(entry.Section, entry.Key, text, _working);
     }
 
     /// <summary>Parses the stored text and loads it; text that is not JSON loads as nothing saved (one warning).</summary>
-    private void LoadObject(IPersistent pobj, string text)
+    private void LoadObject(Entry entry, string text)
     {
         JsonData? data;
         try { data = Extensions.LoadJson(text); }
         catch (JsonParseException e)
         {
-            Log.Warning(LOG_TAG + "the saved entry of [" + pobj.persistenceKey + "] is unreadable (" + e.Message + "); it loads as absent", this);
+            Log.Warning(LOG_TAG + "the saved entry of [" + entry.Key + "] is unreadable (" + e.Message + "); it loads as absent", this);
             data = null;
         }
-        try { pobj.Load(data); }
+        try { entry.Object.Load(data); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error(LOG_TAG + "[" + pobj.persistenceKey + "] failed to load: " + e, this);
+            Log.Error(LOG_TAG + "[" + entry.Key + "] failed to load: " + e, this);
         }
     }
 

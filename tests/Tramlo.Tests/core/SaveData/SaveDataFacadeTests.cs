@@ -339,9 +339,11 @@ public sealed class SaveDataFacadeTests : IDisposable
         var facade = obj.AddComponent<SaveDataFacade>(); // no handler at all: None passes text through, AES has none
         facade.persistents = new List<PersistentBehaviour?> { broken, Counter("secret", 3, KovrinEncryption.AES), fine };
         obj.SetActive(true);
+        facade.Register(new Faulty());
 
         using var log = new LogCapture();
         Assert.Equal(1, Calls(done => facade.SaveAll(done, Mode.Synchronous, SaveDataFacade.SaveMode.Force)));
+        Assert.True(log.Contains("a persistent Faulty cannot be described (no section); it is passed over", LogLevel.Error));
         Assert.Equal(new[] { "XXXXXX_fine_slot0" }, facade.GetTitleSaveKeys());
         Assert.True(log.Contains("no AES encryption handler is set; [secret] is passed over", LogLevel.Warning));
         Assert.True(log.Contains("[broken] failed to save", LogLevel.Error));

@@ -44,6 +44,17 @@ public sealed class PlainPersistent(string key, KovrinEncryption kind = KovrinEn
     public bool markedForSave { get; set; }
 }
 
+/// <summary>A persistent object whose section cannot be told.</summary>
+public sealed class Faulty : IPersistent
+{
+    public void Load(JsonData? data) { }
+    public string? Save() => "{}";
+    public KovrinEncryption encryption => KovrinEncryption.None;
+    public bool isGlobal => throw new InvalidOperationException("no section");
+    public string persistenceKey => "faulty";
+    public bool markedForSave { get; set; } = true;
+}
+
 internal sealed class SimulatedCrash : Exception;
 
 /// <summary>Saves everything synchronously when the app quits, as the session manager does.</summary>
