@@ -30,4 +30,10 @@ public class Encryption : Component
     }
 
     public virtual KovrinEncryption EncryptionType => KovrinEncryption.None;
+
+    /// <summary>
+    /// Finishes a job that runs in the background and delivers its result now; false when none
+    /// was running. A save at quit uses it, so that it never waits on a later frame.
+    /// </summary>
+    public virtual bool CompletePendingJob() => false;
 }

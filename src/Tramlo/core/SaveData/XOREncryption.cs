@@ -110,18 +110,19 @@ public partial class XOREncryption : Encryption
     }
 
     /// <summary>Waits for a running asynchronous job and delivers it now (a save at quit must not lose it).</summary>
-    public void CompletePendingJob()
+    public override bool CompletePendingJob()
     {
         if (_isDeliveryPending)
         {
             _isDeliveryPending = false;
             EndJob();
-            return;
+            return true;
         }
-        if (_thread == null) return;
+        if (_thread == null) return false;
         _thread.Join();
         _thread = null;
         EndJob();
+        return true;
     }
 
     /// <summary>Waits for the worker without delivering its result (tests).</summary>
@@ -138,5 +139,5 @@ public partial class XOREncryption : Encryption
         onComplete(output);
     }
 
-    protected override void OnTeardown() => CompletePendingJob();
+    protected override void OnTeardown() => _ = CompletePendingJob();
 }
