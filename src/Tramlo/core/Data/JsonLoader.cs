@@ -32,8 +32,8 @@ public sealed class JsonLoader : InitialisationObject
     private ActionQueue? _asyncAddJsonActions;
     private readonly Stopwatch _budgetClock = Stopwatch.StartNew();
 
-    /// <summary>Sends the "loading complete" signals with the loader as sender (the seam the scene's signal wiring plugs into).</summary>
-    internal Action<JsonLoader>? _sendLoadCompleteSignals;
+    /// <summary>Sent with the loader as sender when loading is complete; may be empty.</summary>
+    public SignalSender? loadCompleteSignals;
 
     private static Dictionary<string, JsonData?>? _d;
 
@@ -185,7 +185,7 @@ public sealed class JsonLoader : InitialisationObject
     {
         _stage = EStage.READY;
         _currentState = InitialisationState.FINISHED;
-        _sendLoadCompleteSignals?.Invoke(this);
+        loadCompleteSignals?.SendSignals(this);
     }
 
     /// <summary>The copies on the disk that exist, in the order they are preferred: persistent, then packaged.</summary>

@@ -39,7 +39,9 @@ public class JsonLoaderTests : IDisposable
         var loader = new SceneObject("Data").AddComponent<JsonLoader>();
         loader.json = assets;
         loader._isAsyncAddJson = async;
-        loader._sendLoadCompleteSignals = _ => _signals++;
+        var receiver = new SceneObject("Receiver");
+        receiver.AddComponent<LoadSignalCounter>().Count = () => _signals++;
+        loader.loadCompleteSignals = new SignalSender { receivers = [new ReceiverItem { receiver = receiver }] };
         for (var frame = 0; frame < 2000 && loader._pCurrentState != InitialisationState.FINISHED; frame++)
         {
             Thread.Sleep(1);
@@ -145,4 +147,11 @@ public class JsonLoaderTests : IDisposable
     [Fact]
     public void PersistentCopyOfANameWithFoldersLiesDirectlyInTheDataFolder() =>
         Assert.Equal(Path.Combine(AppFolders.PersistentData, "Levels_world1.txt"), JsonLoader.PersistentPath("Levels/world1"));
+}
+
+/// <summary>Counts the load-complete signals its object receives.</summary>
+public sealed class LoadSignalCounter : Component
+{
+    public Action? Count;
+    private void OnSignal() => Count?.Invoke();
 }
