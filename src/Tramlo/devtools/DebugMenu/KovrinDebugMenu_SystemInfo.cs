@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tramlo.Flow;
 using Tramlo.Platform;
 
 namespace Tramlo.DevTools;
@@ -13,7 +14,7 @@ public class KovrinDebugMenu_SystemInfo : KovrinDebugMenu_TwoInfoColumns
 {
     public const string DEVICE_ANALYSER_MENU_NAME = "DEVICE ANALYSER";
 
-    public DeviceScoresSource.IScores? analyser;
+    public DeviceAnalyser? analyser;
 
     public KovrinDebugMenu_SystemInfo(string menuName) : base(menuName)
     {
@@ -75,13 +76,13 @@ public class KovrinDebugMenu_SystemInfo : KovrinDebugMenu_TwoInfoColumns
     {
         if (analyser == null)
         {
-            analyser = DeviceScoresSource.Make();
+            analyser = new DeviceAnalyser();
             analyser.CalculateScores();
         }
-        return "OVERALL SCORE: " + Whole(analyser.Overall) + NEW_LINE
-            + "Processor Score: " + Whole(analyser.Processor) + NEW_LINE
-            + "RAM Score: " + Whole(analyser.Ram) + NEW_LINE
-            + "Graphics RAM Score: " + Whole(analyser.GraphicsRam);
+        return "OVERALL SCORE: " + Whole(analyser._pOverallScore) + NEW_LINE
+            + "Processor Score: " + Whole(analyser._pProcessorScore) + NEW_LINE
+            + "RAM Score: " + Whole(analyser._pRAMScore) + NEW_LINE
+            + "Graphics RAM Score: " + Whole(analyser._pGraphicsRAMScore);
     }
 
     private static string Whole(float score) => ((int)MathF.Truncate(score)).ToString(CultureInfo.InvariantCulture);
@@ -92,32 +93,4 @@ public class KovrinDebugMenu_SystemInfo : KovrinDebugMenu_TwoInfoColumns
         text.Append(label).Append(value.ToString(CultureInfo.InvariantCulture)).Append(NEW_LINE);
 
     private static void Line(StringBuilder text, string label, bool value) => text.Append(label).Append(value ? "True" : "False").Append(NEW_LINE);
-}
-
-/// <summary>Where the device-score page gets its scorer.</summary>
-public static class DeviceScoresSource
-{
-    /// <summary>The scores of one device.</summary>
-    public interface IScores
-    {
-        void CalculateScores();
-        float Overall { get; }
-        float Processor { get; }
-        float Ram { get; }
-        float GraphicsRam { get; }
-    }
-
-    /// <summary>Makes the scorer; until one is connected the page shows 0 for every score.</summary>
-    public static Func<IScores> Make { get; set; } = () => new NoScores();
-
-    static DeviceScoresSource() => ProcessState.RegisterReset(() => Make = () => new NoScores());
-
-    private sealed class NoScores : IScores
-    {
-        public void CalculateScores() { }
-        public float Overall => 0f;
-        public float Processor => 0f;
-        public float Ram => 0f;
-        public float GraphicsRam => 0f;
-    }
 }

@@ -255,6 +255,7 @@ public sealed class DebugMenuPagesTests : IDisposable
     [Fact]
     public void The_device_page_shows_the_scores_truncated_with_no_line_end_after_the_last()
     {
+        DeviceMeasures.Current = new GivenMeasures(6, 5800, 1536);
         var page = new KovrinDebugMenu_SystemInfo("SYSTEM INFO");
         Manager.NavigateTo(page);
         page._debugMenuButtons[1].GuiPass(1); // not pressed: nothing happens
@@ -263,8 +264,15 @@ public sealed class DebugMenuPagesTests : IDisposable
         var device = Manager._pCurrentMenu!;
         Assert.Equal("DEVICE ANALYSER", device._debugMenuName);
         Assert.Equal(new[] { "...", "Refresh Info" }, Labels(device));
-        Assert.Equal("OVERALL SCORE: 0\n\rProcessor Score: 0\n\rRAM Score: 0\n\rGraphics RAM Score: 0", device._debugText);
+        var scores = new Tramlo.Flow.DeviceAnalyser(6, 5800, 1536);
+        scores.CalculateScores();
+        static int Whole(float score) => (int)MathF.Truncate(score);
+        Assert.Equal("OVERALL SCORE: " + Whole(scores._pOverallScore) + "\n\rProcessor Score: " + Whole(scores._pProcessorScore)
+            + "\n\rRAM Score: " + Whole(scores._pRAMScore) + "\n\rGraphics RAM Score: " + Whole(scores._pGraphicsRAMScore), device._debugText);
+        Assert.NotEqual(scores._pOverallScore, Whole(scores._pOverallScore)); // the figures really are truncated
     }
+
+    private sealed record GivenMeasures(int ProcessorCount, int SystemMemoryMB, int GraphicsMemoryMB) : IDeviceMeasures;
 
     [Fact]
     public void The_build_page_lists_fifteen_values()
