@@ -24,11 +24,13 @@ public static class Program
             Console.Error.WriteLine("--screenshot needs --frames N with N of 1 or more");
             return 2;
         }
-        using var host = Host.Start(new HostOptions
+        var start = Host.Start(new HostOptions
         {
             Args = rest,
             ComponentAssemblies = [typeof(Tramlo.Core.FrameworkComponents).Assembly],
         });
+        if (start.Host is not { } started) return Host.EXIT_CANNOT_START;
+        using var host = started;
         var width = Settings.GetInt(SETTING_WINDOW_WIDTH, DEFAULT_WIDTH);
         var height = Settings.GetInt(SETTING_WINDOW_HEIGHT, DEFAULT_HEIGHT);
         using var window = RaylibWindow.Open(width, height, "Tramlo");

@@ -15,6 +15,12 @@ public sealed record HostOptions
     public bool WriteLog { get; init; } = true;
 }
 
+/// <summary>What <see cref="Host.Start"/> answers: the started host, or why it could not start (already logged).</summary>
+public sealed record HostStartResult(Host? Host, string? Failure)
+{
+    public bool Started => Host != null;
+}
+
 /// <summary>
 /// The one host of the runtime, for the desktop window and the headless runs alike; they differ only
 /// in the backends they plug in. A program starts it (<see cref="Start"/>: the command line, the
@@ -35,6 +41,9 @@ public sealed class Host : IDisposable
     public const string SETTING_FIRST_SCENE = "host.firstScene";
     public const string DEFAULT_FIRST_SCENE = "Main";
 
+    /// <summary>The exit code of a program whose host could not start (a folder it cannot use).</summary>
+    public const int EXIT_CANNOT_START = 2;
+
     /// <summary>The frame rate the host keeps while the system asks for none.</summary>
     public const int DEFAULT_FRAME_RATE = 60;
 
@@ -54,27 +63,38 @@ public sealed class Host : IDisposable
     private HostBackends Backends => _backends ?? throw new InvalidOperationException("the host has no backends yet: Install them first");
 
     /// <summary>
-    /// Applies the command line's folders and switches, loads the shipped settings, then the user's
+    /// Applies the command line's folders and switches and makes the app's folders (see
+    /// <see cref="AppFolders.Prepare"/>); loads the shipped settings, then the user's
     /// (ROOT/settings.json), then the command line's; opens the console and logs/tramlo.log when the
     /// options say so; and makes the given assemblies' component types creatable from scene files.
+    /// A folder that cannot be used stops the start: the answer carries the reason, logged as one line.
     /// </summary>
-    public static Host Start(HostOptions options)
+    public static HostStartResult Start(HostOptions options)
     {
         var line = CommandLine.Parse(options.Args);
         line.ApplyFoldersAndFlags();
+        var host = new Host(line);
+        if (options.WriteLog) host.AddSink(new ConsoleLogSink());
+        if (AppFolders.Prepare() is { } problem)
+        {
+            var failure = "The app's folder " + problem.Folder + " cannot be used: " + problem.Reason + "; choose another with --data-dir DIR";
+            // The log file too, where its folder can be written (the sink drops what it cannot write).
+            if (options.WriteLog) host.AddSink(new FileLogSink(LogFilePath));
+            Log.Error("[Host] " + failure);
+            host.Dispose();
+            return new HostStartResult(null, failure);
+        }
+
         Settings.Load(AppFolders.Content, Path.Combine(AppFolders.Root, USER_SETTINGS_FILE));
         line.ApplySettings();
-
-        var host = new Host(line);
-        if (options.WriteLog)
-        {
-            host.AddSink(new ConsoleLogSink());
-            host.AddSink(new FileLogSink(Path.Combine(AppFolders.Logs, LOG_FILE)));
-        }
+        if (options.WriteLog) host.AddSink(new FileLogSink(LogFilePath));
         foreach (var arg in line.Unknown) Log.Warning("[Host] unknown argument ignored: " + arg);
         foreach (var assembly in options.ComponentAssemblies) ComponentTypes.RegisterAssembly(assembly);
-        return host;
+        return new HostStartResult(host, null);
     }
+
+    /// <summary>logs/tramlo.log under the folder of the app's files.</summary>
+    public static string LogFilePath => Path.Combine(AppFolders.Root, AppFolders.LOGS, LOG_FILE);
 
     private void AddSink(ILogSink sink)
     {

@@ -32,19 +32,23 @@ internal static class DesktopProgram
         return Path.Combine(root!.FullName, "src", "Tramlo.Desktop", "bin", configuration, framework, "Tramlo.Desktop.dll");
     }
 
-    public static PngImage Screenshot(string scene, int frames)
+    /// <summary>What a run of the program left: its exit code, its console and the folder of its files.</summary>
+    public sealed record Outcome(int ExitCode, string Output, string Errors, string DataDir)
     {
-        var dir = Path.Combine(TestEnvironment.Root, "window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, "shot.png");
-        var start = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[]
-        {
-            "-a", "-s", $"-screen 0 {WIDTH * 2}x{HEIGHT * 2}x24", "dotnet", Assembly(),
-            "--data-dir", dir, "--set", "host.firstScene=" + scene,
-            "--set", "window.width=" + WIDTH, "--set", "window.height=" + HEIGHT,
-            "--screenshot", shot, "--frames", frames.ToString(),
-        }) start.ArgumentList.Add(arg);
+        public override string ToString() => $"exit {ExitCode}\n{Output}\n{Errors}";
+    }
+
+    /// <summary>Runs the program with these arguments, under xvfb-run when it is to open its window.</summary>
+    public static Outcome Run(IEnumerable<string> args, bool window = true)
+    {
+        var start = window
+            ? new ProcessStartInfo(XvfbRun!, ["-a", "-s", $"-screen 0 {WIDTH * 2}x{HEIGHT * 2}x24", "dotnet", Assembly()])
+            : new ProcessStartInfo("dotnet", [Assembly()]);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        var list = args.ToList();
+        foreach (var arg in list) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
@@ -53,7 +57,32 @@ internal static class DesktopProgram
             process.Kill(entireProcessTree: true);
             Assert.Fail("the desktop program did not finish within a minute");
         }
-        Assert.True(process.ExitCode == 0 && File.Exists(shot), $"exit {process.ExitCode}\n{output.Result}\n{errors.Result}");
+        var dataDir = list.IndexOf("--data-dir") is var at and >= 0 ? list[at + 1] : "";
+        return new Outcome(process.ExitCode, output.Result, errors.Result, dataDir);
+    }
+
+    /// <summary>A fresh folder for one run's files.</summary>
+    public static string NewFolder()
+    {
+        var dir = Path.Combine(TestEnvironment.Root, "window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>The arguments of a run that shows a scene in a 360 by 640 window and saves it after some frames.</summary>
+    public static List<string> ScreenshotArgs(string dir, string scene, int frames) =>
+    [
+        "--data-dir", dir, "--set", "host.firstScene=" + scene,
+        "--set", "window.width=" + WIDTH, "--set", "window.height=" + HEIGHT,
+        "--screenshot", Path.Combine(dir, "shot.png"), "--frames", frames.ToString(),
+    ];
+
+    public static PngImage Screenshot(string scene, int frames)
+    {
+        var dir = NewFolder();
+        var outcome = Run(ScreenshotArgs(dir, scene, frames));
+        var shot = Path.Combine(dir, "shot.png");
+        Assert.True(outcome.ExitCode == 0 && File.Exists(shot), outcome.ToString());
         return PngImage.Read(shot);
     }
 }
@@ -99,5 +128,22 @@ public sealed class DesktopWindowTests
         // The progress bar's fill (green) covers 60 % of its track.
         var (pr, pg, pb, _) = image[180 - 160 + 10, 640 / 2 + 5];
         Assert.True(pg > 180 && pr < 120 && pb < 150, $"progress fill is ({pr}, {pg}, {pb})");
+    }
+
+    [Theory]
+    [InlineData("/proc/tramlo-window-test", "it cannot be created")]
+    [InlineData("{file}/sub", "{file} on its path is a file, not a folder")]
+    public void A_data_folder_that_cannot_be_used_ends_the_program_with_one_line_and_exit_code_2(string dataDir, string reason)
+    {
+        var file = Path.Combine(DesktopProgram.NewFolder(), "file");
+        File.WriteAllText(file, "");
+        dataDir = dataDir.Replace("{file}", file);
+
+        var outcome = DesktopProgram.Run(["--data-dir", dataDir], window: false);
+
+        Assert.True(outcome.ExitCode == 2, outcome.ToString());
+        var line = Assert.Single(outcome.Errors.Trim().Split('\n'));
+        Assert.StartsWith("[error] [Host] The app's folder " + dataDir + " cannot be used: " + reason.Replace("{file}", file), line);
+        Assert.DoesNotContain("Exception", outcome.Output + outcome.Errors);
     }
 }

@@ -63,7 +63,7 @@ public sealed class HostTests : IDisposable
     {
         ProcessState.Reset();
         _backends = new ScriptedBackends(_journal);
-        _host = Host.Start(new HostOptions { WriteLog = false });
+        _host = Host.Start(new HostOptions { WriteLog = false }).Host!;
     }
 
     public void Dispose()
@@ -198,7 +198,7 @@ public sealed class HostTests : IDisposable
     public void Unknown_arguments_are_reported_and_ignored()
     {
         using var log = new LogCapture();
-        using var host = Host.Start(new HostOptions { Args = new[] { "--what", "--set", "x=1" }, WriteLog = false });
+        using var host = Host.Start(new HostOptions { Args = new[] { "--what", "--set", "x=1" }, WriteLog = false }).Host!;
 
         Assert.True(log.Contains("unknown argument ignored: --what", LogLevel.Warning));
         Assert.Equal("1", Settings.Get("x"));
