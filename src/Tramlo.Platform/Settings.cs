@@ -134,9 +134,19 @@ public static class Settings
 
     private static void ReadFile(string file, Dictionary<string, Entry> into)
     {
+        string text;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Settings] could not read " + file + ": " + e.Message);
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Warning("[Settings] " + file + " is not a JSON object; ignored");
@@ -152,9 +162,34 @@ public static class Settings
                     _ => new Entry(member.Value.GetRawText(), null),
                 };
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
-            Log.Warning("[Settings] could not read " + file + ": " + e.Message);
+            var line = (int)(e.LineNumber ?? 0);
+            Log.Warning("[Settings] " + file + ", line " + (line + 1) + ", column " + Column(text, line, e.BytePositionInLine ?? 0)
+                + ": not valid JSON (" + Reason(e) + "); the file's settings are ignored");
         }
+    }
+
+    /// <summary>The column (from 1, in characters) of a byte position in a line (from 0), as the JSON reader counts them.</summary>
+    private static int Column(string text, int line, long bytePosition)
+    {
+        var start = 0;
+        for (var i = 0; i < line && start >= 0; i++)
+        {
+            start = text.IndexOf('\n', start);
+            if (start >= 0) start++;
+        }
+        if (start < 0) return (int)bytePosition + 1;
+        var end = text.IndexOf('\n', start);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text[start..(end < 0 ? text.Length : end)]);
+        return System.Text.Encoding.UTF8.GetCharCount(bytes, 0, (int)Math.Min(bytePosition, bytes.Length)) + 1;
+    }
+
+    /// <summary>The reader's message without the position it appends (given in words instead).</summary>
+    private static string Reason(JsonException e)
+    {
+        var message = e.Message;
+        var at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (at >= 0 ? message[..at] : message).TrimEnd('.', ' ');
     }
 }

@@ -74,23 +74,51 @@ public sealed class Host : IDisposable
         var line = CommandLine.Parse(options.Args);
         line.ApplyFoldersAndFlags();
         var host = new Host(line);
-        if (options.WriteLog) host.AddSink(new ConsoleLogSink());
+        // The log file's folder and size are known only once the folders are made and the settings
+        // read; what is logged until then (a folder that cannot be used, a settings file that does
+        // not read) is held and written to the console and the file when they open.
+        var held = options.WriteLog ? new HeldLines() : null;
+        if (held != null) Log.AddSink(held);
+
         if (AppFolders.Prepare() is { } problem)
         {
             var failure = "The app's folder " + problem.Folder + " cannot be used: " + problem.Reason + "; choose another with --data-dir DIR";
-            // The log file too, where its folder can be written (the sink drops what it cannot write).
-            if (options.WriteLog) host.AddSink(new FileLogSink(LogFilePath));
             Log.Error("[Host] " + failure);
+            // The log file too, where its folder can be written (the sink drops what it cannot write).
+            if (held != null) host.OpenLog(held);
             host.Dispose();
             return new HostStartResult(null, failure);
         }
 
         Settings.Load(AppFolders.Content, Path.Combine(AppFolders.Root, USER_SETTINGS_FILE));
         line.ApplySettings();
-        if (options.WriteLog) host.AddSink(new FileLogSink(LogFilePath));
+        if (held != null) host.OpenLog(held);
         foreach (var arg in line.Unknown) Log.Warning("[Host] unknown argument ignored: " + arg);
         foreach (var assembly in options.ComponentAssemblies) ComponentTypes.RegisterAssembly(assembly);
         return new HostStartResult(host, null);
+    }
+
+    /// <summary>Opens the console and the log file in place of the held lines, and writes those to both.</summary>
+    private void OpenLog(HeldLines held)
+    {
+        Log.RemoveSink(held);
+        AddSink(new ConsoleLogSink());
+        AddSink(new FileLogSink(LogFilePath));
+        LogEntry[] lines;
+        lock (held.Lines) lines = held.Lines.ToArray();
+        foreach (var entry in lines)
+            foreach (var sink in _sinks) sink.Write(entry);
+    }
+
+    /// <summary>The lines logged before the log opens.</summary>
+    private sealed class HeldLines : ILogSink
+    {
+        public readonly List<LogEntry> Lines = new();
+
+        public void Write(in LogEntry entry)
+        {
+            lock (Lines) Lines.Add(entry);
+        }
     }
 
     /// <summary>logs/tramlo.log under the folder of the app's files.</summary>

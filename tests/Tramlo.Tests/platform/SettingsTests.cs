@@ -84,4 +84,24 @@ public sealed class SettingsTests : IDisposable
         first[0] = "changed";
         Assert.Equal("a", Settings.GetStringList("texts", _noTexts)[0]);
     }
+
+    [Theory]
+    [InlineData("{ \"a\": 1 \"b\": 2 }", 1, 10, "'\"' is invalid after a value")]
+    [InlineData("{\n  \"a\": ,\n}", 2, 8, "',' is an invalid start of a value")]
+    [InlineData("{\r\n  \"a\": 1,\r\n  \"b\": x\r\n}", 3, 8, "'x' is an invalid start of a value")]
+    [InlineData("{ \"é\": \"ü\" x }", 1, 12, "'x' is invalid after a value")]
+    [InlineData("{ \"a\": 1", 1, 9, "")]
+    public void A_malformed_user_file_is_one_warning_naming_it_with_line_and_column_and_the_shipped_settings_stay(string text, int line, int column, string reason)
+    {
+        File.WriteAllText(_userFile, text);
+        using var log = new LogCapture();
+        Settings.Load(AppFolders.Content, _userFile);
+
+        var warning = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith($"[Settings] {_userFile}, line {line}, column {column}: not valid JSON ({reason}", warning.Text);
+        Assert.EndsWith("); the file's settings are ignored", warning.Text);
+        Assert.Equal("720", Settings.Get("ui.canvasWidth"));
+        Assert.Null(Settings.Get("a"));
+    }
 }

@@ -166,4 +166,34 @@ public sealed class HostStartTests : IDisposable
         var text = File.ReadAllText(Path.Combine(folder, AppFolders.LOGS, Host.LOG_FILE));
         Assert.Contains("[error] [Host] The app's folder " + Path.Combine(folder, AppFolders.SAVES) + " cannot be used: it is a file, not a folder", text);
     }
+
+    [Fact]
+    public void A_malformed_user_settings_file_is_warned_of_on_the_console_and_in_the_log_file_and_the_rest_applies()
+    {
+        var folder = Path.Combine(_base, "root");
+        Directory.CreateDirectory(folder);
+        var userFile = Path.Combine(folder, Host.USER_SETTINGS_FILE);
+        File.WriteAllText(userFile, "{\n  \"window.width\": 300,\n  \"x\" 1\n}\n");
+        var console = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(console);
+        HostStartResult start;
+        try
+        {
+            start = Host.Start(new HostOptions { Args = ["--data-dir", folder, "--set", "window.height=500"] });
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        using (start.Host)
+        {
+            Assert.True(start.Started);
+            Assert.Equal(("405", "500"), (Settings.Get("window.width"), Settings.Get("window.height")));
+        }
+
+        var warning = "[warning] [Settings] " + userFile + ", line 3, column 7: not valid JSON";
+        Assert.Contains(warning, console.ToString());
+        Assert.Contains(warning, File.ReadAllText(Path.Combine(folder, AppFolders.LOGS, Host.LOG_FILE)));
+    }
 }
