@@ -16,6 +16,9 @@ public static class Program
     public const string SETTING_WINDOW_WIDTH = "window.width";
     public const string SETTING_WINDOW_HEIGHT = "window.height";
 
+    /// <summary>The largest window a setting may ask for; the least is the window's own minimum.</summary>
+    public const int MAX_WINDOW_SIZE = 16384;
+
     public static int Main(string[] args)
     {
         var (rest, screenshot, frames) = TakeOwnSwitches(args);
@@ -31,8 +34,8 @@ public static class Program
         });
         if (start.Host is not { } started) return Host.EXIT_CANNOT_START;
         using var host = started;
-        var width = Settings.GetInt(SETTING_WINDOW_WIDTH, DEFAULT_WIDTH);
-        var height = Settings.GetInt(SETTING_WINDOW_HEIGHT, DEFAULT_HEIGHT);
+        var width = Settings.GetInt(SETTING_WINDOW_WIDTH, DEFAULT_WIDTH, RaylibWindow.MINIMUM_WIDTH, MAX_WINDOW_SIZE);
+        var height = Settings.GetInt(SETTING_WINDOW_HEIGHT, DEFAULT_HEIGHT, RaylibWindow.MINIMUM_HEIGHT, MAX_WINDOW_SIZE);
         using var window = RaylibWindow.Open(width, height, "Tramlo");
         if (window == null)
         {

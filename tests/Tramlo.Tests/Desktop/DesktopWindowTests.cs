@@ -146,4 +146,17 @@ public sealed class DesktopWindowTests
         Assert.StartsWith("[error] [Host] The app's folder " + dataDir + " cannot be used: " + reason.Replace("{file}", file), line);
         Assert.DoesNotContain("Exception", outcome.Output + outcome.Errors);
     }
+
+    [WindowFact]
+    public void A_window_size_of_the_wrong_kind_or_too_small_is_warned_of_and_the_default_used()
+    {
+        var dir = DesktopProgram.NewFolder();
+        var outcome = DesktopProgram.Run([.. DesktopProgram.ScreenshotArgs(dir, "Main", 2), "--set", "window.width=abc", "--set", "window.height=-5"]);
+
+        Assert.True(outcome.ExitCode == 0, outcome.ToString());
+        var image = PngImage.Read(Path.Combine(dir, "shot.png"));
+        Assert.Equal((405, 720), (image.Width, image.Height));
+        Assert.Contains("[warning] [Settings] window.width = \"abc\" is not a whole number; using 405", outcome.Errors);
+        Assert.Contains("[warning] [Settings] window.height = \"-5\" is outside the allowed 284 to 16384; using 720", outcome.Errors);
+    }
 }
