@@ -44,6 +44,9 @@ public sealed class Host : IDisposable
     /// <summary>The exit code of a program whose host could not start (a folder it cannot use).</summary>
     public const int EXIT_CANNOT_START = 2;
 
+    /// <summary>The exit code of a run whose first scene did not load (when nothing else went wrong).</summary>
+    public const int EXIT_FIRST_SCENE_FAILED = 3;
+
     /// <summary>The frame rate the host keeps while the system asks for none.</summary>
     public const int DEFAULT_FRAME_RATE = 60;
 
@@ -146,14 +149,48 @@ public sealed class Host : IDisposable
         MainThread.Install();
     }
 
-    /// <summary>Loads the first scene (the setting host.firstScene, "Main" by default), then runs frames until the host is to close; answers the exit code.</summary>
+    /// <summary>
+    /// Loads the first scene (<see cref="LoadFirstScene"/>), then runs frames until the host is to
+    /// close; answers the exit code: the one the program stopped the host with, else
+    /// <see cref="EXIT_FIRST_SCENE_FAILED"/> when the first scene did not load, else 0.
+    /// </summary>
     public int Run()
     {
-        var scene = Settings.GetString(SETTING_FIRST_SCENE, DEFAULT_FIRST_SCENE);
-        if (!Scenes.Load(scene)) Log.Error("[Host] The first scene '" + scene + "' did not load");
+        LoadFirstScene();
         while (RunFrame()) { }
-        return _exitCode ?? 0;
+        var code = _exitCode ?? 0;
+        return code == 0 && FirstSceneError != null ? EXIT_FIRST_SCENE_FAILED : code;
     }
+
+    /// <summary>Why the first scene did not load; none while it did or has not been tried.</summary>
+    public string? FirstSceneError { get; private set; }
+
+    /// <summary>
+    /// Loads the first scene (the setting host.firstScene, "Main" by default). One that does not load
+    /// leaves the window nothing to show, so its error is shown there (<see cref="HostErrorView"/>)
+    /// with the reasons the scene loader gave, besides being logged.
+    /// </summary>
+    public bool LoadFirstScene()
+    {
+        var scene = Settings.GetString(SETTING_FIRST_SCENE, DEFAULT_FIRST_SCENE);
+        bool loaded;
+        List<string> reasons;
+        using (var capture = new LogCapture())
+        {
+            loaded = Scenes.Load(scene);
+            reasons = capture.Texts(LogLevel.Error).Select(WithoutTag).ToList();
+        }
+        if (loaded) return true;
+        FirstSceneError = "The first scene '" + scene + "' did not load";
+        Log.Error("[Host] " + FirstSceneError);
+        if (reasons.Count > 0) FirstSceneError += ":\n" + string.Join("\n", reasons);
+        HostErrorView.Show(FirstSceneError);
+        return false;
+    }
+
+    /// <summary>A log line without the "[Tag] " it begins with, for the user's eyes.</summary>
+    private static string WithoutTag(string text) =>
+        text.StartsWith('[') && text.IndexOf("] ", StringComparison.Ordinal) is var end and > 0 ? text[(end + 2)..] : text;
 
     /// <summary>Runs one frame; false, without running it, once the app has quit or the program has stopped the host.</summary>
     public bool RunFrame()

@@ -159,4 +159,23 @@ public sealed class DesktopWindowTests
         Assert.Contains("[warning] [Settings] window.width = \"abc\" is not a whole number; using 405", outcome.Errors);
         Assert.Contains("[warning] [Settings] window.height = \"-5\" is outside the allowed 284 to 16384; using 720", outcome.Errors);
     }
+
+    [WindowFact]
+    public void An_unknown_first_scene_is_shown_in_the_window_and_a_screenshot_run_exits_with_code_3()
+    {
+        var dir = DesktopProgram.NewFolder();
+        var outcome = DesktopProgram.Run(DesktopProgram.ScreenshotArgs(dir, "NoSuchScene", 3));
+
+        Assert.True(outcome.ExitCode == 3, outcome.ToString());
+        Assert.Contains("[error] [Host] The first scene 'NoSuchScene' did not load", outcome.Errors);
+        // Light text on the dark view that covers the window, in its top part.
+        var image = PngImage.Read(Path.Combine(dir, "shot.png"));
+        var (r, g, b, _) = image[DesktopProgram.WIDTH / 2, DesktopProgram.HEIGHT - 10];
+        Assert.True(r < 40 && g < 40 && b < 40, $"the view's background is ({r}, {g}, {b})");
+        var light = 0;
+        for (var y = 0; y < DesktopProgram.HEIGHT / 4; y++)
+            for (var x = 0; x < DesktopProgram.WIDTH; x++)
+                if (image[x, y].R > 180) light++;
+        Assert.True(light > 100, $"only {light} light pixels where the error should stand");
+    }
 }
