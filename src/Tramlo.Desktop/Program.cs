@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tramlo.Core;
 using Tramlo.Platform;
 
 namespace Tramlo.Desktop;
@@ -31,6 +32,7 @@ public static class Program
         {
             Args = rest,
             ComponentAssemblies = [typeof(Tramlo.Core.FrameworkComponents).Assembly],
+            AppVersion = () => TolvekBuildInfo._pVersion + " (build " + TolvekBuildInfo._pBambooVersion + ", " + TolvekBuildInfo._pBuildId + ")",
         });
         if (start.Host is not { } started) return Host.EXIT_CANNOT_START;
         using var host = started;

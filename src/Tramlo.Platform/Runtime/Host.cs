@@ -13,6 +13,12 @@ public sealed record HostOptions
 
     /// <summary>Whether the log goes to the console and to logs/tramlo.log; a headless run leaves it to its tests' captures.</summary>
     public bool WriteLog { get; init; } = true;
+
+    /// <summary>
+    /// The app's version for the start-up line (the program reads it from its build information).
+    /// Asked once the settings are read and before the log opens, so that what reading it logs is kept.
+    /// </summary>
+    public Func<string>? AppVersion { get; init; }
 }
 
 /// <summary>What <see cref="Host.Start"/> answers: the started host, or why it could not start (already logged).</summary>
@@ -40,6 +46,10 @@ public sealed class Host : IDisposable
     /// <summary>The setting that names the first scene.</summary>
     public const string SETTING_FIRST_SCENE = "host.firstScene";
     public const string DEFAULT_FIRST_SCENE = "Main";
+
+    /// <summary>The size in bytes at which logs/tramlo.log rolls over to tramlo.log.1 (see <see cref="FileLogSink"/>).</summary>
+    public const string SETTING_LOG_MAX_BYTES = "host.logMaxBytes";
+    public const long MIN_LOG_MAX_BYTES = 4096;
 
     /// <summary>The exit code of a program whose host could not start (a folder it cannot use).</summary>
     public const int EXIT_CANNOT_START = 2;
@@ -88,25 +98,34 @@ public sealed class Host : IDisposable
             var failure = "The app's folder " + problem.Folder + " cannot be used: " + problem.Reason + "; choose another with --data-dir DIR";
             Log.Error("[Host] " + failure);
             // The log file too, where its folder can be written (the sink drops what it cannot write).
-            if (held != null) host.OpenLog(held);
+            if (held != null) host.OpenLog(held, null, FileLogSink.DEFAULT_MAX_BYTES);
             host.Dispose();
             return new HostStartResult(null, failure);
         }
 
         Settings.Load(AppFolders.Content, Path.Combine(AppFolders.Root, USER_SETTINGS_FILE));
         line.ApplySettings();
-        if (held != null) host.OpenLog(held);
+        var startLine = "[Host] Start-up: version " + (options.AppVersion?.Invoke() ?? "unknown")
+            + ", data folder " + AppFolders.Root
+            + ", first scene '" + Settings.GetString(SETTING_FIRST_SCENE, DEFAULT_FIRST_SCENE) + "'"
+            + ", editor " + (HostFlags.IsEditor ? "on" : "off");
+        if (held != null) host.OpenLog(held, startLine, Settings.GetLong(SETTING_LOG_MAX_BYTES, FileLogSink.DEFAULT_MAX_BYTES, MIN_LOG_MAX_BYTES));
+        else Log.Info(startLine);
         foreach (var arg in line.Unknown) Log.Warning("[Host] unknown argument ignored: " + arg);
         foreach (var assembly in options.ComponentAssemblies) ComponentTypes.RegisterAssembly(assembly);
         return new HostStartResult(host, null);
     }
 
-    /// <summary>Opens the console and the log file in place of the held lines, and writes those to both.</summary>
-    private void OpenLog(HeldLines held)
+    /// <summary>
+    /// Opens the console and the log file in place of the held lines, writes the start-up line (so
+    /// that each run's lines in the file begin with it), then the held lines.
+    /// </summary>
+    private void OpenLog(HeldLines held, string? startLine, long maxBytes)
     {
         Log.RemoveSink(held);
         AddSink(new ConsoleLogSink());
-        AddSink(new FileLogSink(LogFilePath));
+        AddSink(new FileLogSink(LogFilePath, maxBytes));
+        if (startLine != null) Log.Info(startLine);
         LogEntry[] lines;
         lock (held.Lines) lines = held.Lines.ToArray();
         foreach (var entry in lines)

@@ -178,4 +178,17 @@ public sealed class DesktopWindowTests
                 if (image[x, y].R > 180) light++;
         Assert.True(light > 100, $"only {light} light pixels where the error should stand");
     }
+
+    [WindowFact]
+    public void The_log_file_begins_the_run_with_its_start_up_line_and_the_version_from_the_build_information()
+    {
+        var dir = DesktopProgram.NewFolder();
+        var outcome = DesktopProgram.Run(DesktopProgram.ScreenshotArgs(dir, "Main", 1));
+
+        Assert.True(outcome.ExitCode == 0, outcome.ToString());
+        var buildInfo = File.ReadAllLines(Path.Combine(Path.GetDirectoryName(DesktopProgram.Assembly())!, "content", "resources", "BuildInfo.txt"))
+            .Select(l => l.Split('=')).Where(p => p.Length > 1).ToDictionary(p => p[0], p => p[1]);
+        var first = File.ReadLines(Path.Combine(dir, "logs", "tramlo.log")).First()[24..];
+        Assert.Equal($"[Host] Start-up: version {buildInfo["VERSION"]} (build {buildInfo["BAMBOO_VERSION"]}, {buildInfo["BUILD_ID"]}), data folder {dir}, first scene 'Main', editor off", first);
+    }
 }

@@ -78,6 +78,25 @@ public sealed class ReadOnlyFolderFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Takes what the console is written while it lives (a host that writes its log writes it there too).</summary>
+internal sealed class ConsoleTaken : IDisposable
+{
+    private readonly TextWriter _out = Console.Out, _error = Console.Error;
+    public readonly StringWriter Out = new(), Error = new();
+
+    public ConsoleTaken()
+    {
+        Console.SetOut(Out);
+        Console.SetError(Error);
+    }
+
+    public void Dispose()
+    {
+        Console.SetOut(_out);
+        Console.SetError(_error);
+    }
+}
+
 [Collection(StaticsCollection.Name)]
 public sealed class HostStartTests : IDisposable
 {
@@ -160,6 +179,7 @@ public sealed class HostStartTests : IDisposable
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, AppFolders.SAVES), "");
 
+        using var console = new ConsoleTaken();
         var start = Host.Start(new HostOptions { Args = ["--data-dir", folder] });
 
         Assert.False(start.Started);
@@ -174,18 +194,9 @@ public sealed class HostStartTests : IDisposable
         Directory.CreateDirectory(folder);
         var userFile = Path.Combine(folder, Host.USER_SETTINGS_FILE);
         File.WriteAllText(userFile, "{\n  \"window.width\": 300,\n  \"x\" 1\n}\n");
-        var console = new StringWriter();
-        var before = Console.Error;
-        Console.SetError(console);
-        HostStartResult start;
-        try
-        {
-            start = Host.Start(new HostOptions { Args = ["--data-dir", folder, "--set", "window.height=500"] });
-        }
-        finally
-        {
-            Console.SetError(before);
-        }
+        var console = new ConsoleTaken();
+        var start = Host.Start(new HostOptions { Args = ["--data-dir", folder, "--set", "window.height=500"] });
+        using (console)
         using (start.Host)
         {
             Assert.True(start.Started);
@@ -193,7 +204,78 @@ public sealed class HostStartTests : IDisposable
         }
 
         var warning = "[warning] [Settings] " + userFile + ", line 3, column 7: not valid JSON";
-        Assert.Contains(warning, console.ToString());
+        Assert.Contains(warning, console.Error.ToString());
         Assert.Contains(warning, File.ReadAllText(Path.Combine(folder, AppFolders.LOGS, Host.LOG_FILE)));
     }
+
+    [Theory]
+    [InlineData(false, "", "first scene 'Main', editor off")]
+    [InlineData(false, "--editor", "first scene 'Main', editor on")]
+    [InlineData(true, "--set=host.firstScene=Other", "first scene 'Other', editor on")]
+    public void The_start_up_line_names_the_version_the_data_folder_the_first_scene_and_the_editor_switch(bool editor, string arg, string expected)
+    {
+        HostFlags.IsEditor = editor;
+        var folder = Path.Combine(_base, "root");
+        using var log = new LogCapture();
+        var start = Host.Start(new HostOptions { Args = arg == "" ? ["--data-dir", folder] : ["--data-dir", folder, arg], WriteLog = false, AppVersion = () => "9.8.7 (build 6)" });
+        using var host = start.Host;
+
+        Assert.Equal("[Host] Start-up: version 9.8.7 (build 6), data folder " + folder + ", " + expected, Assert.Single(log.Texts(LogLevel.Info)));
+    }
+
+    [Fact]
+    public void Each_run_s_lines_in_the_log_file_begin_with_its_start_up_line_and_what_reading_the_version_logged_is_kept()
+    {
+        var folder = Path.Combine(_base, "root");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, Host.USER_SETTINGS_FILE), "[]");
+        using var console = new ConsoleTaken();
+        for (var run = 1; run <= 2; run++)
+        {
+            var start = Host.Start(new HostOptions
+            {
+                Args = ["--data-dir", folder],
+                AppVersion = () =>
+                {
+                    Log.Info("reading the build information");
+                    return "1.2." + run;
+                },
+            });
+            start.Host!.Dispose();
+        }
+
+        var lines = File.ReadAllLines(Path.Combine(folder, AppFolders.LOGS, Host.LOG_FILE)).Select(l => l[24..]).ToArray();
+        Assert.Equal(6, lines.Length);
+        for (var run = 1; run <= 2; run++)
+        {
+            Assert.StartsWith("[Host] Start-up: version 1.2." + run + ", ", lines[3 * run - 3]);
+            Assert.Equal("[warning] [Settings] " + Path.Combine(folder, Host.USER_SETTINGS_FILE) + " is not a JSON object; ignored", lines[3 * run - 2]);
+            Assert.Equal("reading the build information", lines[3 * run - 1]);
+        }
+    }
+
+    [Theory]
+    [InlineData("4096", 4096, null)]
+    [InlineData("100", FileLogSink.DEFAULT_MAX_BYTES, "[Settings] host.logMaxBytes = \"100\" is below the least allowed, 4096; using 5242880")]
+    [InlineData("big", FileLogSink.DEFAULT_MAX_BYTES, "[Settings] host.logMaxBytes = \"big\" is not a whole number; using 5242880")]
+    public void The_log_file_rolls_over_at_the_size_the_setting_gives(string setting, long limit, string? warning)
+    {
+        var folder = Path.Combine(_base, "root");
+        using var log = new LogCapture();
+        using var console = new ConsoleTaken();
+        var start = Host.Start(new HostOptions { Args = ["--data-dir", folder, "--set", Host.SETTING_LOG_MAX_BYTES + "=" + setting] });
+        using (start.Host)
+        {
+            for (var i = 0; i < 100; i++) Log.Info("line " + i + new string('x', 60));
+        }
+
+        var file = Path.Combine(folder, AppFolders.LOGS, Host.LOG_FILE);
+        Assert.Equal(limit < 100 * 85, File.Exists(file + FileLogSink.PREVIOUS_SUFFIX));
+        Assert.True(new FileInfo(file).Length <= limit);
+        Assert.Equal(warning == null ? [] : new[] { warning }, log.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_shipped_log_size_limit_is_5_MB() =>
+        Assert.Equal(FileLogSink.DEFAULT_MAX_BYTES, Settings.GetLong(Host.SETTING_LOG_MAX_BYTES, 0));
 }
