@@ -78,8 +78,9 @@ public sealed class Host : IDisposable
     /// <summary>
     /// Applies the command line's folders and switches and makes the app's folders (see
     /// <see cref="AppFolders.Prepare"/>); loads the shipped settings, then the user's
-    /// (ROOT/settings.json), then the command line's; opens the console and logs/tramlo.log when the
-    /// options say so; and makes the given assemblies' component types creatable from scene files.
+    /// (ROOT/settings.json), then the command line's; logs the start-up line (version, data folder,
+    /// first scene, editor switch); opens the console and logs/tramlo.log when the options say so;
+    /// and makes the given assemblies' component types creatable from scene files.
     /// A folder that cannot be used stops the start: the answer carries the reason, logged as one line.
     /// </summary>
     public static HostStartResult Start(HostOptions options)
