@@ -39,7 +39,7 @@ internal static class DesktopProgram
     }
 
     /// <summary>Runs the program with these arguments, under xvfb-run when it is to open its window.</summary>
-    public static Outcome Run(IEnumerable<string> args, bool window = true)
+    public static Outcome Run(IEnumerable<string> args, bool window = true, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = window
             ? new ProcessStartInfo(XvfbRun!, ["-a", "-s", $"-screen 0 {WIDTH * 2}x{HEIGHT * 2}x24", "dotnet", Assembly()])
@@ -47,6 +47,7 @@ internal static class DesktopProgram
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         var list = args.ToList();
         foreach (var arg in list) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
@@ -130,20 +131,25 @@ public sealed class DesktopWindowTests
         Assert.True(pg > 180 && pr < 120 && pb < 150, $"progress fill is ({pr}, {pg}, {pb})");
     }
 
+    /// <summary>The folder of a case: given with --data-dir, or the default one under XDG_DATA_HOME.</summary>
     [Theory]
-    [InlineData("/proc/tramlo-window-test", "it cannot be created")]
-    [InlineData("{file}/sub", "{file} on its path is a file, not a folder")]
-    public void A_data_folder_that_cannot_be_used_ends_the_program_with_one_line_and_exit_code_2(string dataDir, string reason)
+    [InlineData(true, "/proc/tramlo-window-test", "/proc/tramlo-window-test", "it cannot be created")]
+    [InlineData(true, "{file}/sub", "{file}/sub", "{file} on its path is a file, not a folder")]
+    [InlineData(false, "/proc", "/proc/tramlo", "it cannot be created")]
+    [InlineData(false, "{file}", "{file}/tramlo", "{file} on its path is a file, not a folder")]
+    public void A_data_folder_that_cannot_be_used_ends_the_program_with_one_line_and_exit_code_2(bool given, string folder, string named, string reason)
     {
         var file = Path.Combine(DesktopProgram.NewFolder(), "file");
         File.WriteAllText(file, "");
-        dataDir = dataDir.Replace("{file}", file);
+        string Here(string text) => text.Replace("{file}", file);
 
-        var outcome = DesktopProgram.Run(["--data-dir", dataDir], window: false);
+        var outcome = given
+            ? DesktopProgram.Run(["--data-dir", Here(folder)], window: false)
+            : DesktopProgram.Run([], window: false, new Dictionary<string, string> { ["XDG_DATA_HOME"] = Here(folder) });
 
         Assert.True(outcome.ExitCode == 2, outcome.ToString());
         var line = Assert.Single(outcome.Errors.Trim().Split('\n'));
-        Assert.StartsWith("[error] [Host] The app's folder " + dataDir + " cannot be used: " + reason.Replace("{file}", file), line);
+        Assert.StartsWith("[error] [Host] The app's folder " + Here(named) + " cannot be used: " + Here(reason), line);
         Assert.DoesNotContain("Exception", outcome.Output + outcome.Errors);
     }
 
