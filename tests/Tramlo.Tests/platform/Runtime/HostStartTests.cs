@@ -43,6 +43,7 @@ internal sealed class ReadOnlyFolder : IDisposable
     public static ReadOnlyFolder Make(string path)
     {
         Directory.CreateDirectory(path);
+        if (OperatingSystem.IsWindows()) return new ReadOnlyFolder(path, false);
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
         var immutable = Environment.IsPrivilegedProcess && Chattr("+i", path);
         return new ReadOnlyFolder(path, immutable);
@@ -65,7 +66,7 @@ internal sealed class ReadOnlyFolder : IDisposable
     public void Dispose()
     {
         if (_immutable) Chattr("-i", _path);
-        File.SetUnixFileMode(_path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 }
 
