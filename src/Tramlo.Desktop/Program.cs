@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tramlo.Core;
 using Tramlo.Platform;
 
 namespace Tramlo.Desktop;
@@ -16,6 +17,9 @@ public static class Program
     public const string SETTING_WINDOW_WIDTH = "window.width";
     public const string SETTING_WINDOW_HEIGHT = "window.height";
 
+    /// <summary>The largest window a setting may ask for; the least is the window's own minimum.</summary>
+    public const int MAX_WINDOW_SIZE = 16384;
+
     public static int Main(string[] args)
     {
         var (rest, screenshot, frames) = TakeOwnSwitches(DebugMenuSwitch.Take(args));
@@ -24,11 +28,14 @@ public static class Program
             Console.Error.WriteLine("--screenshot needs --frames N with N of 1 or more");
             return 2;
         }
-        using var host = Host.Start(new HostOptions
+        var start = Host.Start(new HostOptions
         {
             Args = rest,
             ComponentAssemblies = [typeof(Tramlo.Core.FrameworkComponents).Assembly],
+            AppVersion = () => TolvekBuildInfo._pVersion + " (build " + TolvekBuildInfo._pBambooVersion + ", " + TolvekBuildInfo._pBuildId + ")",
         });
+        if (start.Host is not { } started) return Host.EXIT_CANNOT_START;
+        using var host = started;
         // The demo service stands in for a real one when none is set; it starts off the main thread's
         // context, so stopping it at exit cannot wait on a frame that will never run.
         var demo = DemoServiceLauncher.StartIfWanted();
@@ -44,8 +51,8 @@ public static class Program
 
     private static int Run(Host host, string? screenshot, int frames)
     {
-        var width = Settings.GetInt(SETTING_WINDOW_WIDTH, DEFAULT_WIDTH);
-        var height = Settings.GetInt(SETTING_WINDOW_HEIGHT, DEFAULT_HEIGHT);
+        var width = Settings.GetInt(SETTING_WINDOW_WIDTH, DEFAULT_WIDTH, RaylibWindow.MINIMUM_WIDTH, MAX_WINDOW_SIZE);
+        var height = Settings.GetInt(SETTING_WINDOW_HEIGHT, DEFAULT_HEIGHT, RaylibWindow.MINIMUM_HEIGHT, MAX_WINDOW_SIZE);
         using var window = RaylibWindow.Open(width, height, "Tramlo");
         if (window == null)
         {

@@ -96,18 +96,38 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends log lines with a time stamp to a file; failures to write are dropped, never thrown.</summary>
+/// <summary>
+/// Appends log lines with a time stamp to a file, keeping it bounded: once the next line would take
+/// the file past its size limit (or the file is past it when opened), the file becomes the one previous
+/// file (its name with ".1", replacing the one before) and a new file begins. Failures to write are
+/// dropped, never thrown.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter? _writer;
-    private readonly object _gate = new();
+    public const long DEFAULT_MAX_BYTES = 5L * 1024 * 1024;
 
-    public FileLogSink(string path)
+    /// <summary>Ends the name of the one previous file.</summary>
+    public const string PREVIOUS_SUFFIX = ".1";
+
+    private static readonly System.Text.Encoding _cUtf8 = new System.Text.UTF8Encoding(false);
+    private static readonly int _cNewLineBytes = Environment.NewLine.Length;
+
+    private readonly string _path;
+    private readonly long _maxBytes;
+    private readonly object _gate = new();
+    private StreamWriter? _writer;
+    private long _length;
+    private bool _disposed;
+
+    public FileLogSink(string path, long maxBytes = DEFAULT_MAX_BYTES)
     {
+        _path = path;
+        _maxBytes = Math.Max(1, maxBytes);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            if (File.Exists(path) && new FileInfo(path).Length >= _maxBytes) RollOver();
+            _writer = Open();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -115,15 +135,68 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Whether the file could be opened (lines are dropped while it cannot).</summary>
+    public bool IsOpen => _writer != null;
+
+    public string PreviousPath => _path + PREVIOUS_SUFFIX;
+
     public void Write(in LogEntry entry)
     {
-        if (_writer == null) return;
         var line = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + ConsoleLogSink.Format(entry);
+        var bytes = _cUtf8.GetByteCount(line) + _cNewLineBytes;
         lock (_gate)
         {
-            try { _writer.WriteLine(line); } catch (IOException) { }
+            var writer = _writer;
+            if (writer == null) return;
+            try
+            {
+                if (_length > 0 && _length + bytes > _maxBytes)
+                {
+                    writer.Dispose();
+                    _writer = null;
+                    RollOver();
+                    _writer = writer = Open();
+                }
+                writer.WriteLine(line);
+                _length += bytes;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A file that cannot be moved or reopened ends the log; the program carries on.
+                _writer?.Dispose();
+                _writer = null;
+            }
         }
     }
 
-    public void Dispose() { lock (_gate) _writer?.Dispose(); }
+    private StreamWriter Open()
+    {
+        var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        _length = stream.Length;
+        return new StreamWriter(stream, _cUtf8) { AutoFlush = true };
+    }
+
+    /// <summary>The file becomes the previous one; where it cannot be moved, it starts again empty, so the log stays bounded.</summary>
+    private void RollOver()
+    {
+        try
+        {
+            File.Move(_path, PreviousPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            using (new FileStream(_path, FileMode.Truncate, FileAccess.Write, FileShare.Read)) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _writer?.Dispose();
+            _writer = null;
+        }
+    }
 }

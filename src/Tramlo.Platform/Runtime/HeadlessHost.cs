@@ -24,7 +24,8 @@ public sealed class HeadlessHost : IDisposable
     {
         ProcessState.Reset();
         if (contentFolder != null) ContentPaths.Root = contentFolder;
-        _host = Host.Start(new HostOptions { WriteLog = false });
+        var start = Host.Start(new HostOptions { WriteLog = false });
+        _host = start.Host ?? throw new InvalidOperationException("the headless host could not start: " + start.Failure);
         _host.Install(new HostBackends(NoInput.Instance, _display, _clock));
     }
 

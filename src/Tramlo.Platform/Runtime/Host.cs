@@ -13,6 +13,18 @@ public sealed record HostOptions
 
     /// <summary>Whether the log goes to the console and to logs/tramlo.log; a headless run leaves it to its tests' captures.</summary>
     public bool WriteLog { get; init; } = true;
+
+    /// <summary>
+    /// The app's version for the start-up line (the program reads it from its build information).
+    /// Asked once the settings are read and before the log opens, so that what reading it logs is kept.
+    /// </summary>
+    public Func<string>? AppVersion { get; init; }
+}
+
+/// <summary>What <see cref="Host.Start"/> answers: the started host, or why it could not start (already logged).</summary>
+public sealed record HostStartResult(Host? Host, string? Failure)
+{
+    public bool Started => Host != null;
 }
 
 /// <summary>
@@ -35,6 +47,16 @@ public sealed class Host : IDisposable
     public const string SETTING_FIRST_SCENE = "host.firstScene";
     public const string DEFAULT_FIRST_SCENE = "Main";
 
+    /// <summary>The size in bytes at which logs/tramlo.log rolls over to tramlo.log.1 (see <see cref="FileLogSink"/>).</summary>
+    public const string SETTING_LOG_MAX_BYTES = "host.logMaxBytes";
+    public const long MIN_LOG_MAX_BYTES = 4096;
+
+    /// <summary>The exit code of a program whose host could not start (a folder it cannot use).</summary>
+    public const int EXIT_CANNOT_START = 2;
+
+    /// <summary>The exit code of a run whose first scene did not load (when nothing else went wrong).</summary>
+    public const int EXIT_FIRST_SCENE_FAILED = 3;
+
     /// <summary>The frame rate the host keeps while the system asks for none.</summary>
     public const int DEFAULT_FRAME_RATE = 60;
 
@@ -54,27 +76,76 @@ public sealed class Host : IDisposable
     private HostBackends Backends => _backends ?? throw new InvalidOperationException("the host has no backends yet: Install them first");
 
     /// <summary>
-    /// Applies the command line's folders and switches, loads the shipped settings, then the user's
-    /// (ROOT/settings.json), then the command line's; opens the console and logs/tramlo.log when the
-    /// options say so; and makes the given assemblies' component types creatable from scene files.
+    /// Applies the command line's folders and switches and makes the app's folders (see
+    /// <see cref="AppFolders.Prepare"/>); loads the shipped settings, then the user's
+    /// (ROOT/settings.json), then the command line's; logs the start-up line (version, data folder,
+    /// first scene, editor switch); opens the console and logs/tramlo.log when the options say so;
+    /// and makes the given assemblies' component types creatable from scene files.
+    /// A folder that cannot be used stops the start: the answer carries the reason, logged as one line.
     /// </summary>
-    public static Host Start(HostOptions options)
+    public static HostStartResult Start(HostOptions options)
     {
         var line = CommandLine.Parse(options.Args);
         line.ApplyFoldersAndFlags();
+        var host = new Host(line);
+        // The log file's folder and size are known only once the folders are made and the settings
+        // read; what is logged until then (a folder that cannot be used, a settings file that does
+        // not read) is held and written to the console and the file when they open.
+        var held = options.WriteLog ? new HeldLines() : null;
+        if (held != null) Log.AddSink(held);
+
+        if (AppFolders.Prepare() is { } problem)
+        {
+            var failure = "The app's folder " + problem.Folder + " cannot be used: " + problem.Reason + "; choose another with --data-dir DIR";
+            Log.Error("[Host] " + failure);
+            // The log file too, where its folder can be written (the sink drops what it cannot write).
+            if (held != null) host.OpenLog(held, null, FileLogSink.DEFAULT_MAX_BYTES);
+            host.Dispose();
+            return new HostStartResult(null, failure);
+        }
+
         Settings.Load(AppFolders.Content, Path.Combine(AppFolders.Root, USER_SETTINGS_FILE));
         line.ApplySettings();
-
-        var host = new Host(line);
-        if (options.WriteLog)
-        {
-            host.AddSink(new ConsoleLogSink());
-            host.AddSink(new FileLogSink(Path.Combine(AppFolders.Logs, LOG_FILE)));
-        }
+        var startLine = "[Host] Start-up: version " + (options.AppVersion?.Invoke() ?? "unknown")
+            + ", data folder " + AppFolders.Root
+            + ", first scene '" + Settings.GetString(SETTING_FIRST_SCENE, DEFAULT_FIRST_SCENE) + "'"
+            + ", editor " + (HostFlags.IsEditor ? "on" : "off");
+        if (held != null) host.OpenLog(held, startLine, Settings.GetLong(SETTING_LOG_MAX_BYTES, FileLogSink.DEFAULT_MAX_BYTES, MIN_LOG_MAX_BYTES));
+        else Log.Info(startLine);
         foreach (var arg in line.Unknown) Log.Warning("[Host] unknown argument ignored: " + arg);
         foreach (var assembly in options.ComponentAssemblies) ComponentTypes.RegisterAssembly(assembly);
-        return host;
+        return new HostStartResult(host, null);
     }
+
+    /// <summary>
+    /// Opens the console and the log file in place of the held lines, writes the start-up line (so
+    /// that each run's lines in the file begin with it), then the held lines.
+    /// </summary>
+    private void OpenLog(HeldLines held, string? startLine, long maxBytes)
+    {
+        Log.RemoveSink(held);
+        AddSink(new ConsoleLogSink());
+        AddSink(new FileLogSink(LogFilePath, maxBytes));
+        if (startLine != null) Log.Info(startLine);
+        LogEntry[] lines;
+        lock (held.Lines) lines = held.Lines.ToArray();
+        foreach (var entry in lines)
+            foreach (var sink in _sinks) sink.Write(entry);
+    }
+
+    /// <summary>The lines logged before the log opens.</summary>
+    private sealed class HeldLines : ILogSink
+    {
+        public readonly List<LogEntry> Lines = new();
+
+        public void Write(in LogEntry entry)
+        {
+            lock (Lines) Lines.Add(entry);
+        }
+    }
+
+    /// <summary>logs/tramlo.log under the folder of the app's files.</summary>
+    public static string LogFilePath => Path.Combine(AppFolders.Root, AppFolders.LOGS, LOG_FILE);
 
     private void AddSink(ILogSink sink)
     {
@@ -101,14 +172,48 @@ public sealed class Host : IDisposable
         MainThread.Install();
     }
 
-    /// <summary>Loads the first scene (the setting host.firstScene, "Main" by default), then runs frames until the host is to close; answers the exit code.</summary>
+    /// <summary>
+    /// Loads the first scene (<see cref="LoadFirstScene"/>), then runs frames until the host is to
+    /// close; answers the exit code: the one the program stopped the host with, else
+    /// <see cref="EXIT_FIRST_SCENE_FAILED"/> when the first scene did not load, else 0.
+    /// </summary>
     public int Run()
     {
-        var scene = Settings.GetString(SETTING_FIRST_SCENE, DEFAULT_FIRST_SCENE);
-        if (!Scenes.Load(scene)) Log.Error("[Host] The first scene '" + scene + "' did not load");
+        LoadFirstScene();
         while (RunFrame()) { }
-        return _exitCode ?? 0;
+        var code = _exitCode ?? 0;
+        return code == 0 && FirstSceneError != null ? EXIT_FIRST_SCENE_FAILED : code;
     }
+
+    /// <summary>Why the first scene did not load; none while it did or has not been tried.</summary>
+    public string? FirstSceneError { get; private set; }
+
+    /// <summary>
+    /// Loads the first scene (the setting host.firstScene, "Main" by default). One that does not load
+    /// leaves the window nothing to show, so its error is shown there (<see cref="HostErrorView"/>)
+    /// with the reasons the scene loader gave, besides being logged.
+    /// </summary>
+    public bool LoadFirstScene()
+    {
+        var scene = Settings.GetString(SETTING_FIRST_SCENE, DEFAULT_FIRST_SCENE);
+        bool loaded;
+        List<string> reasons;
+        using (var capture = new LogCapture())
+        {
+            loaded = Scenes.Load(scene);
+            reasons = capture.Texts(LogLevel.Error).Select(WithoutTag).ToList();
+        }
+        if (loaded) return true;
+        FirstSceneError = "The first scene '" + scene + "' did not load";
+        Log.Error("[Host] " + FirstSceneError);
+        if (reasons.Count > 0) FirstSceneError += ":\n" + string.Join("\n", reasons);
+        HostErrorView.Show(FirstSceneError);
+        return false;
+    }
+
+    /// <summary>A log line without the "[Tag] " it begins with, for the user's eyes.</summary>
+    private static string WithoutTag(string text) =>
+        text.StartsWith('[') && text.IndexOf("] ", StringComparison.Ordinal) is var end and > 0 ? text[(end + 2)..] : text;
 
     /// <summary>Runs one frame; false, without running it, once the app has quit or the program has stopped the host.</summary>
     public bool RunFrame()

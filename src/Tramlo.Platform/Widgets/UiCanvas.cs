@@ -14,6 +14,10 @@ public static class UiCanvas
     public const string SETTING_WIDTH = "ui.canvasWidth";
     public const string SETTING_HEIGHT = "ui.canvasHeight";
 
+    /// <summary>The sizes a setting may give the canvas; another is refused (with a warning) and the default kept, since a canvas of no size draws nothing.</summary>
+    public const float MIN_SIZE = 1f;
+    public const float MAX_SIZE = 16384f;
+
     private static Vector2? _size;
 
     static UiCanvas() => ProcessState.RegisterReset(Reset);
@@ -22,8 +26,8 @@ public static class UiCanvas
     public static Vector2 Size
     {
         get => _size ??= new Vector2(
-            Math.Max(1f, Settings.GetFloat(SETTING_WIDTH, DEFAULT_WIDTH)),
-            Math.Max(1f, Settings.GetFloat(SETTING_HEIGHT, DEFAULT_HEIGHT)));
+            Settings.GetFloat(SETTING_WIDTH, DEFAULT_WIDTH, MIN_SIZE, MAX_SIZE),
+            Settings.GetFloat(SETTING_HEIGHT, DEFAULT_HEIGHT, MIN_SIZE, MAX_SIZE));
         set => _size = new Vector2(Math.Max(1f, value.X), Math.Max(1f, value.Y));
     }
 

@@ -63,7 +63,7 @@ public sealed class HostTests : IDisposable
     {
         ProcessState.Reset();
         _backends = new ScriptedBackends(_journal);
-        _host = Host.Start(new HostOptions { WriteLog = false });
+        _host = Host.Start(new HostOptions { WriteLog = false }).Host!;
     }
 
     public void Dispose()
@@ -151,6 +151,55 @@ public sealed class HostTests : IDisposable
         Assert.False(_host.RunFrame());
     }
 
+    /// <summary>The first scene of a case: none, or a file with the text given.</summary>
+    [Theory]
+    [InlineData(null, "scene 'First' not found")]
+    [InlineData("{ \"objects\": [ ", "not valid JSON")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"NoSuchType\" } ] } ] }", "NoSuchType")]
+    public void A_first_scene_that_does_not_load_is_shown_in_the_window_and_the_run_ends_with_its_exit_code(string? file, string reason)
+    {
+        using var content = new TempContent();
+        if (file != null) content.Write("scenes/First.scene.json", file);
+        Settings.Set(Host.SETTING_FIRST_SCENE, "First");
+        _host.Install(_backends.AsBackends());
+        var presented = 0;
+        _backends.OnPresent = () =>
+        {
+            if (++presented == 2) _host.Stop(0); // as a screenshot run stops once it has saved its picture
+        };
+        using var log = new LogCapture();
+
+        Assert.Equal(Host.EXIT_FIRST_SCENE_FAILED, _host.Run());
+
+        Assert.StartsWith("The first scene 'First' did not load:\n", _host.FirstSceneError);
+        Assert.Contains(reason, _host.FirstSceneError);
+        Assert.Contains("[Host] The first scene 'First' did not load", log.Texts(LogLevel.Error));
+        Assert.NotNull(SceneObject.Find(HostErrorView.OBJECT_NAME));
+        // Drawn in the last frame, across the screen, with the reason.
+        Assert.Equal(Clock.FrameCount, Gui.CommandFrame);
+        var box = Gui.Commands.Commands.First(c => c.Kind == DrawKind.FillRect);
+        Assert.Equal(new Rect(0, 0, 400, 700), box.Rect);
+        var shown = string.Concat(Gui.Commands.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Run.Text)).Replace(" ", "");
+        Assert.Contains("Thefirstscene'First'didnotload:", shown);
+        Assert.Contains(reason.Replace(" ", ""), shown);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    public void A_first_scene_that_loads_leaves_the_exit_code_to_the_program(int stoppedWith, int exitCode)
+    {
+        using var content = new TempContent();
+        content.Scene("First", "[]");
+        Settings.Set(Host.SETTING_FIRST_SCENE, "First");
+        _host.Install(_backends.AsBackends());
+        _backends.OnPresent = () => _host.Stop(stoppedWith);
+
+        Assert.Equal(exitCode, _host.Run());
+        Assert.Null(_host.FirstSceneError);
+        Assert.Null(SceneObject.Find(HostErrorView.OBJECT_NAME));
+    }
+
     [Fact]
     public void The_display_is_paced_at_the_frame_rate_the_system_asks_for_and_the_default_otherwise()
     {
@@ -210,7 +259,7 @@ public sealed class HostTests : IDisposable
     public void Unknown_arguments_are_reported_and_ignored()
     {
         using var log = new LogCapture();
-        using var host = Host.Start(new HostOptions { Args = new[] { "--what", "--set", "x=1" }, WriteLog = false });
+        using var host = Host.Start(new HostOptions { Args = new[] { "--what", "--set", "x=1" }, WriteLog = false }).Host!;
 
         Assert.True(log.Contains("unknown argument ignored: --what", LogLevel.Warning));
         Assert.Equal("1", Settings.Get("x"));

@@ -78,7 +78,7 @@ public sealed class ResourceAndStartupTests : IDisposable
         var dataDir = Path.Combine(_content.Root, "data-root");
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, Host.USER_SETTINGS_FILE), """{ "a": "user", "b": "user" }""");
-        using var host = Host.Start(new HostOptions { Args = new[] { "--data-dir", dataDir, "--set", "b=line" } });
+        using var host = Host.Start(new HostOptions { Args = new[] { "--data-dir", dataDir, "--set", "b=line" } }).Host!;
         Log.Info("written to the file");
         Assert.Equal(("user", "line"), (Settings.GetString("a", ""), Settings.GetString("b", "")));
         host.Dispose(); // closes the log file

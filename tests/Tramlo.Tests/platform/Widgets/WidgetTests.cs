@@ -48,6 +48,26 @@ public sealed class WidgetTests : IDisposable
         _host.Click(UiCanvas.ToPointer(canvasPoint));
     }
 
+    [Theory]
+    [InlineData("0", "720")]
+    [InlineData("-720", "720")]
+    [InlineData("0.5", "720")]
+    [InlineData("wide", "720")]
+    [InlineData("1e40", "720")]
+    [InlineData("1080", "1080")]
+    public void A_canvas_size_setting_of_no_size_or_the_wrong_kind_is_refused_and_the_default_kept(string width, string used)
+    {
+        Settings.Set(UiCanvas.SETTING_WIDTH, width);
+        Settings.Set(UiCanvas.SETTING_HEIGHT, "-1");
+        UiCanvas.Reset();
+        using var log = new LogCapture();
+
+        Assert.Equal(new Vector2(float.Parse(used, System.Globalization.CultureInfo.InvariantCulture), UiCanvas.DEFAULT_HEIGHT), UiCanvas.Size);
+        var warnings = log.Texts(LogLevel.Warning).ToList();
+        Assert.Equal(used == width ? 1 : 2, warnings.Count);
+        Assert.Contains("[Settings] ui.canvasHeight = \"-1\" is outside the allowed 1 to 16384; using 1280", warnings);
+    }
+
     public static TheoryData<float, float> CanvasSizes => new() { { 720f, 1280f }, { 1080f, 1920f } };
 
     [Theory]
