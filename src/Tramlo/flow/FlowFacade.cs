@@ -156,6 +156,13 @@ public sealed class FlowFacade : InitialisationObject, IFlowManager
         _currentState = InitialisationState.FINISHED;
     }
 
+    // A delayed link ends when the facade that schedules it stops running, disabled as well as destroyed,
+    // although a disabled component's other routines go on.
+    protected override void OnDisabled()
+    {
+        if (_flowChart?.Scheduler == this) _flowChart.StopDelayedFollows(this);
+    }
+
     protected override void OnTeardown()
     {
         base.OnTeardown();
