@@ -349,6 +349,28 @@ public sealed class FlowFacadeTests : IDisposable
     }
 
     [Fact]
+    public void While_editing_the_chart_and_the_listing_are_built_at_creation_without_queueing()
+    {
+        var coordinator = new SceneObject("InitialisationFacade").AddComponent<InitialisationFacade>();
+        var handler = Handler("editor", 1);
+        Runtime.IsPlaying = false;
+        using var log = new LogCapture();
+
+        var facade = Facade();
+
+        Assert.Equal(new[] { "Start", "Hub", "End", "Shop.StartLocation", "Shop.Front" },
+            Enumerable.Range(0, facade._pNumStaticFlowLocations).Select(i => facade.GetStaticFlowLocation(i)._flowPath));
+        Assert.Equal("Start", facade.CurrentLocation);
+        Assert.Equal(InitialisationState.FINISHED, facade._pCurrentState);
+        Assert.DoesNotContain(facade, coordinator._pObjects);
+        Assert.False(facade.SceneObject.IsKeptAcrossLoads);
+        Assert.False(log.Contains("[FlowFacade] Initializing!"));
+
+        _host.Step();
+        Assert.Single(handler.Calls);
+    }
+
+    [Fact]
     public void The_shipped_chart_starts_at_the_start_up_screen()
     {
         AppFolders.Content = _shippedContent;
