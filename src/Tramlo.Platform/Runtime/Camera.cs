@@ -53,8 +53,11 @@ public sealed class Camera : Component
     public float Aspect => Display.Width > 0 && Display.Height > 0 ? (float)Display.Width / Display.Height : 1f;
 
     /// <summary>World space to the camera's space (x right, y up, z forward, in world units).</summary>
-    public Matrix4x4 WorldToCameraMatrix =>
-        Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation)));
+    public Matrix4x4 WorldToCameraMatrix => WorldToCamera(Transform.Position, Transform.Rotation);
+
+    /// <summary>World space to the space of a camera at that position and rotation.</summary>
+    internal static Matrix4x4 WorldToCamera(Vector3 position, Quaternion rotation) =>
+        Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation)));
 
     /// <summary>
     /// Camera space to clip space: x and y over w in [-1, 1] across the view, z over w from -1 on the
@@ -65,23 +68,29 @@ public sealed class Camera : Component
         get
         {
             ClampSettings();
-            float n = NearClipPlane, f = FarClipPlane, depth = f - n;
-            if (Orthographic)
-            {
-                var halfHeight = OrthographicSize;
-                return new Matrix4x4(
-                    1f / (halfHeight * Aspect), 0, 0, 0,
-                    0, 1f / halfHeight, 0, 0,
-                    0, 0, 2f / depth, -(f + n) / depth,
-                    0, 0, 0, 1);
-            }
-            var focal = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
-            return new Matrix4x4(
-                focal / Aspect, 0, 0, 0,
-                0, focal, 0, 0,
-                0, 0, (f + n) / depth, -2f * f * n / depth,
-                0, 0, 1, 0);
+            return Projection(Orthographic, FieldOfView, OrthographicSize, Aspect, NearClipPlane, FarClipPlane);
         }
+    }
+
+    /// <summary>The projection of a view with these settings, which must be usable ones.</summary>
+    internal static Matrix4x4 Projection(bool orthographic, float fieldOfView, float orthographicSize, float aspect, float n, float f)
+    {
+        var depth = f - n;
+        if (orthographic)
+        {
+            var halfHeight = orthographicSize;
+            return new Matrix4x4(
+                1f / (halfHeight * aspect), 0, 0, 0,
+                0, 1f / halfHeight, 0, 0,
+                0, 0, 2f / depth, -(f + n) / depth,
+                0, 0, 0, 1);
+        }
+        var focal = 1f / MathF.Tan(fieldOfView * MathF.PI / 360f);
+        return new Matrix4x4(
+            focal / aspect, 0, 0, 0,
+            0, focal, 0, 0,
+            0, 0, (f + n) / depth, -2f * f * n / depth,
+            0, 0, 1, 0);
     }
 
     /// <summary>World space straight to clip space.</summary>
