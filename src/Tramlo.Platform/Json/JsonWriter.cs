@@ -10,7 +10,8 @@ namespace Tramlo.Platform;
 /// <see cref="InvalidOperationException"/>; off, the writer writes what it is told. Both switches
 /// may change while writing. Doubles are written so that they read back as doubles ("5.0").
 /// Non-ASCII text is written as is; only quotes, backslashes, control characters and the two
-/// JavaScript line separators are escaped. Dispose returns the pooled buffer.
+/// JavaScript line separators are escaped, and a lone surrogate (which has no UTF-8 form) is
+/// written as U+FFFD, as the string's UTF-8 bytes would read. Dispose returns the pooled buffer.
 /// </summary>
 public sealed class JsonWriter : IDisposable
 {
@@ -338,22 +339,41 @@ public sealed class JsonWriter : IDisposable
         {
             var plain = IndexOfEscaped(text);
             var run = plain < 0 ? text : text[..plain];
-            Reserve(run.Length + 1);
+            Reserve(run.Length + 2);
             run.CopyTo(_buffer.AsSpan(_length));
             _length += run.Length;
             if (plain < 0) break;
-            AppendEscape(text[plain]);
-            text = text[(plain + 1)..];
+            var c = text[plain];
+            if (!char.IsSurrogate(c))
+            {
+                AppendEscape(c);
+                text = text[(plain + 1)..];
+            }
+            else if (char.IsHighSurrogate(c) && plain + 1 < text.Length && char.IsLowSurrogate(text[plain + 1]))
+            {
+                _buffer[_length++] = c;
+                _buffer[_length++] = text[plain + 1];
+                text = text[(plain + 2)..];
+            }
+            else
+            {
+                // A lone surrogate has no UTF-8 form: a reader would see U+FFFD, so that is what is written.
+                _buffer[_length++] = '\uFFFD';
+                text = text[(plain + 1)..];
+            }
         }
         Append('"');
     }
 
+    // The first character that is escaped or is a surrogate (a pair is written as it is, a lone one replaced).
     private static int IndexOfEscaped(ReadOnlySpan<char> text)
     {
         var ascii = text.IndexOfAny(_escapedAscii);
-        var separators = ascii < 0 ? text : text[..ascii];
-        var separator = separators.IndexOfAnyInRange('\u2028', '\u2029');
-        return separator >= 0 ? separator : ascii;
+        var before = ascii < 0 ? text : text[..ascii];
+        var separator = before.IndexOfAnyInRange('\u2028', '\u2029');
+        if (separator >= 0) before = before[..separator];
+        var surrogate = before.IndexOfAnyInRange('\uD800', '\uDFFF');
+        return surrogate >= 0 ? surrogate : separator >= 0 ? separator : ascii;
     }
 
     private void AppendEscape(char c)
