@@ -14,8 +14,12 @@ namespace Tramlo.Platform;
 /// </summary>
 internal static class JsonTreeBuilder
 {
-    /// <summary>Deeper text is refused; the tree walks allow more, so any parsed tree can be written.</summary>
+    /// <summary>Deeper text is refused, and the writers refuse deeper trees, so all they write reads back.</summary>
     public const int MaxDepth = 256;
+
+    /// <summary>The parser's depth error, raised by the writers for a tree it would refuse to read.</summary>
+    public static InvalidOperationException TooDeep() =>
+        new("JSON nested deeper than " + MaxDepth + " levels, which the parser refuses to read (does the tree contain itself?)");
 
     public static readonly JsonReaderOptions Options = new()
     {

@@ -6,12 +6,13 @@ namespace Tramlo.Platform;
 
 /// <summary>
 /// Writes JSON text token by token into a text buffer of its own, always in the invariant culture.
-/// <see cref="Validate"/> (on by default) makes calls that would not form valid JSON raise
-/// <see cref="InvalidOperationException"/>; off, the writer writes what it is told. Both switches
-/// may change while writing. Doubles are written so that they read back as doubles ("5.0").
-/// Non-ASCII text is written as is; only quotes, backslashes, control characters and the two
-/// JavaScript line separators are escaped, and a lone surrogate (which has no UTF-8 form) is
-/// written as U+FFFD, as the string's UTF-8 bytes would read. Dispose returns the pooled buffer.
+/// <see cref="Validate"/> (on by default) makes calls that would not form valid JSON, or nest
+/// containers deeper than the parser reads, raise <see cref="InvalidOperationException"/>; off, the
+/// writer writes what it is told. Both switches may change while writing. Doubles are written so
+/// that they read back as doubles ("5.0"). Non-ASCII text is written as is; only quotes,
+/// backslashes, control characters and the two JavaScript line separators are escaped, and a lone
+/// surrogate (which has no UTF-8 form) is written as U+FFFD, as the string's UTF-8 bytes would
+/// read. Dispose returns the pooled buffer.
 /// </summary>
 public sealed class JsonWriter : IDisposable
 {
@@ -104,6 +105,7 @@ public sealed class JsonWriter : IDisposable
 
     public void WriteObjectStart()
     {
+        CheckNesting();
         BeginValue();
         Append('{');
         Push(_cObject);
@@ -113,6 +115,7 @@ public sealed class JsonWriter : IDisposable
 
     public void WriteArrayStart()
     {
+        CheckNesting();
         BeginValue();
         Append('[');
         Push(0);
@@ -313,6 +316,12 @@ public sealed class JsonWriter : IDisposable
             if (PrettyPrint && (Frame(_depth) & _cHasItems) != 0) NewLine(_depth);
         }
         Append(close);
+    }
+
+    // Validating, the writer refuses to nest deeper than the parser reads back; nothing is written then.
+    private void CheckNesting()
+    {
+        if (Validate && _depth >= JsonTreeBuilder.MaxDepth) throw JsonTreeBuilder.TooDeep();
     }
 
     private void Push(byte frame)
