@@ -147,6 +147,10 @@ public sealed class SceneFileTests : IDisposable
         { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Broken": { "Value": 1 } } }] }]""", "field 'Broken': a Fragile cannot be made (no)" },
         { """[{ "name": "A", "layer": 40 }]""", "object 'A', field 'layer'" },
         { """[{ "name": "A", }""", "not valid JSON" },
+        // strings that are not Unicode text
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Title": "\uD800" } }] }]""", "not valid JSON (a string that is not valid Unicode text at line 1, column 86)" },
+        { """[{ "name": "\uDC00" }]""", "not valid JSON (a string that is not valid Unicode text at line 1, column 25)" },
+        { """[{ "name": "A", "\uD83Dx": 1 }]""", "not valid JSON (a string that is not valid Unicode text at line 1, column 30)" },
     };
 
     [Theory]
@@ -168,6 +172,51 @@ public sealed class SceneFileTests : IDisposable
         Assert.Null(SceneObject.Find("A"));
         Assert.Empty(Recorder.Journal);
         Assert.Equal("Good", Scenes.LastLoadedName);
+    }
+
+    [Fact]
+    public void AnAsynchronousLoadOfABadFileFailsWithOneErrorAndTheFrameGoesOn()
+    {
+        _content.Scene("Bad", """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Title": "\uD800" } }] }]""");
+        using var log = new LogCapture();
+
+        var op = Scenes.LoadAsync("Bad");
+        _host.Step(3);
+
+        Assert.True(op.IsDone);
+        Assert.False(op.Succeeded);
+        Assert.Null(SceneObject.Find("A"));
+        Assert.Contains("scenes/Bad.scene.json", Assert.Single(log.Texts(LogLevel.Error)));
+    }
+
+    public static TheoryData<string, string> TemplateCycles => new()
+    {
+        { "itself", """{ "name": "Loop", "components": [{ "type": "Sample", "fields": { "Prefab": { "template": "Loop" } } }] }""" },
+        { "through another", """{ "name": "Loop", "children": [{ "name": "Inner", "components": [{ "type": "Sample", "fields": { "Prefab": { "template": "Other" } } }] }] }""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TemplateCycles))]
+    public void ATemplateThatContainsItselfGivesOneError(string _, string loop)
+    {
+        _content.Template("Loop", loop);
+        _content.Template("Other", """{ "name": "Other", "components": [{ "type": "Sample", "fields": { "Prefab": { "template": "Loop" } } }] }""");
+        _content.Scene("Uses", """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Prefab": { "template": "Loop" } } }] }]""");
+
+        using (var log = new LogCapture())
+        {
+            Assert.Null(Templates.Load("Loop"));
+            var error = Assert.Single(log.Texts(LogLevel.Error));
+            Assert.StartsWith("[Templates] template 'Loop' is not valid: templates/", error);
+            Assert.EndsWith("field 'Prefab': template 'Loop' contains itself", error);
+        }
+        using (var log = new LogCapture())
+        {
+            Assert.False(Scenes.Load("Uses"));
+            var error = Assert.Single(log.Texts(LogLevel.Error));
+            Assert.StartsWith("[Scenes] scenes/Uses.scene.json: object 'A', component Sample, field 'Prefab': template 'Loop' is not valid: templates/", error);
+            Assert.EndsWith("template 'Loop' contains itself", error);
+        }
     }
 
     [Fact]
