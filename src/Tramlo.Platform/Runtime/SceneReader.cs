@@ -171,12 +171,8 @@ internal sealed class SceneReader
                 case "layer": obj.Layer = ReadLayer(v, path); break;
                 case "position": obj.Transform.LocalPosition = (Vector3)Convert(v, typeof(Vector3), path, "", "position")!; break;
                 case "scale": obj.Transform.LocalScale = (Vector3)Convert(v, typeof(Vector3), path, "", "scale")!; break;
-                case "rotation": obj.Transform.LocalRotation = Quaternion.Normalize((Quaternion)Convert(v, typeof(Quaternion), path, "", "rotation")!); break;
-                case "euler":
-                    var deg = (Vector3)Convert(v, typeof(Vector3), path, "", "euler")!;
-                    const float toRad = MathF.PI / 180f;
-                    obj.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(deg.Y * toRad, deg.X * toRad, deg.Z * toRad);
-                    break;
+                case "rotation": obj.Transform.LocalRotation = ReadRotation(v, path); break;
+                case "euler": obj.Transform.LocalRotation = ReadEuler(v, path); break;
                 case "components": break;
                 case "children": break;
                 default: throw Fault(path, "", member.Name, "unknown member of an object");
@@ -333,7 +329,7 @@ internal sealed class SceneReader
             foreach (var item in e.EnumerateArray())
             {
                 if (item.ValueKind != JsonValueKind.Number) throw Expected("numbers only");
-                result[i++] = (float)item.GetDouble();
+                result[i++] = ToFloat(item, path, component, field);
             }
             return result;
         }
@@ -399,10 +395,12 @@ internal sealed class SceneReader
         if (v.ValueKind != JsonValueKind.Number) throw Fault(path, component, field, "expected a number, got " + v.ValueKind);
         try
         {
-            if (type == typeof(float)) return (float)v.GetDouble();
-            if (type == typeof(double)) return v.GetDouble();
+            if (type == typeof(float)) return ToFloat(v, path, component, field);
+            if (type == typeof(double)) return double.IsFinite(v.GetDouble()) ? v.GetDouble() : throw OutOfRange(v, "a Double", path, component, field);
             if (type == typeof(decimal)) return v.GetDecimal();
             if (type == typeof(char)) throw new FormatException();
+            // Above the range of a long only a ulong is left.
+            if (type == typeof(ulong) && v.TryGetUInt64(out var large)) return large;
             if (!v.TryGetInt64(out var whole)) throw new FormatException();
             return System.Convert.ChangeType(whole, type, CultureInfo.InvariantCulture);
         }
@@ -412,15 +410,45 @@ internal sealed class SceneReader
         }
     }
 
+    /// <summary>
+    /// A number as a float; one beyond a float's range (which the parser reads as a huge double or as
+    /// infinity) is refused, naming the field, rather than loaded as infinity.
+    /// </summary>
+    private static float ToFloat(JsonElement v, string path, string component, string field)
+    {
+        var value = v.GetDouble();
+        return double.IsFinite(value) && Math.Abs(value) <= float.MaxValue ? (float)value : throw OutOfRange(v, "a float", path, component, field);
+    }
+
+    private static SceneFault OutOfRange(JsonElement v, string what, string path, string component, string field) =>
+        Fault(path, component, field, v.GetRawText() + " is out of the range of " + what);
+
     private static object ReadColor(JsonElement v, string path, string component, string field)
     {
         if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out var hex)) return hex;
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4 && v.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number))
         {
-            var f = v.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
+            var f = v.EnumerateArray().Select(x => ToFloat(x, path, component, field)).ToArray();
             return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
         }
         throw Fault(path, component, field, "expected a colour as [r, g, b(, a)] or \"#RRGGBB(AA)\"");
+    }
+
+    // A quaternion of (nearly) no length is no rotation: normalised it would be NaN.
+    private Quaternion ReadRotation(JsonElement v, string path)
+    {
+        var q = (Quaternion)Convert(v, typeof(Quaternion), path, "", "rotation")!;
+        var length = q.Length();
+        if (!(length > 1e-6f) || !float.IsFinite(length)) throw Fault(path, "", "rotation", "[" + q.X + ", " + q.Y + ", " + q.Z + ", " + q.W + "] is no rotation");
+        return Quaternion.Normalize(q);
+    }
+
+    // Degrees about x, y and z; each a finite float, so the rotation is one too.
+    private Quaternion ReadEuler(JsonElement v, string path)
+    {
+        var deg = (Vector3)Convert(v, typeof(Vector3), path, "", "euler")!;
+        const float toRad = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(deg.Y * toRad, deg.X * toRad, deg.Z * toRad);
     }
 
     private static bool ReadBool(JsonElement v, string path, string field) =>
