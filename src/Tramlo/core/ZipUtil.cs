@@ -13,9 +13,9 @@ public sealed class ZipUnpackException : IOException
 /// Unpacks downloaded archives into a folder and packs files into an archive. Archives come from
 /// the network, so every entry must land inside the target folder: an archive with an absolute
 /// entry name or one that climbs out of the folder is refused before anything is written, and
-/// the entry count and the unpacked size are bounded by settings. A failure is raised to the
-/// caller, after removing whatever this call had written; the call returns only when unpacking
-/// is complete.
+/// the entry count and the unpacked size are bounded by settings. Each entry's length and CRC-32
+/// are checked against its header. A failure is raised to the caller, after removing whatever
+/// this call had written; the call returns only when unpacking is complete.
 /// </summary>
 public static class ZipUtil
 {
@@ -44,7 +44,14 @@ public static class ZipUtil
                 using var source = entry.Open();
                 using var destination = new FileStream(path, FileMode.Create, FileAccess.Write);
                 if (!existed) written.Push((path, false));
-                total = CopyBounded(source, destination, total, maxBytes, entry.FullName);
+                try
+                {
+                    total = CopyChecked(source, destination, total, maxBytes, entry);
+                }
+                catch (InvalidDataException e)
+                {
+                    throw new ZipUnpackException("the entry '" + entry.FullName + "' is damaged: " + e.Message, e);
+                }
             }
         }
         catch (Exception e) when (e is not ZipUnpackException && e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -108,18 +115,32 @@ public static class ZipUtil
     private static bool IsAbsolute(string name) =>
         name[0] is '/' or '\\' || Path.IsPathRooted(name) || (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0]));
 
-    /// <summary>Copies one entry, counting real bytes: an entry's declared size is the archive's claim, not a promise.</summary>
-    private static long CopyBounded(Stream source, Stream destination, long total, long maxBytes, string name)
+    /// <summary>
+    /// Copies one entry, counting real bytes and summing their CRC-32: an entry's declared size and
+    /// checksum are the archive's claim, not a promise, and one whose data does not match them
+    /// (damaged, or longer or shorter than declared) fails the unpacking, naming the entry.
+    /// </summary>
+    private static long CopyChecked(Stream source, Stream destination, long total, long maxBytes, ZipArchiveEntry entry)
     {
         var buffer = new byte[81920];
+        long count = 0;
+        uint crc = 0;
         int read;
         while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
         {
             total += read;
+            count += read;
             if (total > maxBytes)
-                throw new ZipUnpackException("the archive unpacks to more than the limit of " + maxBytes + " bytes (at '" + name + "')");
+                throw new ZipUnpackException("the archive unpacks to more than the limit of " + maxBytes + " bytes (at '" + entry.FullName + "')");
+            if (count > entry.Length)
+                throw new ZipUnpackException("the entry '" + entry.FullName + "' holds more than the " + entry.Length + " bytes its header declares");
+            crc = Crc32.Update(crc, buffer.AsSpan(0, read));
             destination.Write(buffer, 0, read);
         }
+        if (count != entry.Length)
+            throw new ZipUnpackException("the entry '" + entry.FullName + "' holds " + count + " bytes, not the " + entry.Length + " its header declares");
+        if (crc != entry.Crc32)
+            throw new ZipUnpackException("the entry '" + entry.FullName + "' is damaged: its CRC-32 does not match its header");
         return total;
     }
 

@@ -24,6 +24,48 @@ public sealed class ZipUtilTests : IDisposable
         Directory.Delete(_work, recursive: true);
     }
 
+    /// <summary>An archive whose entries are stored, not compressed, so their bytes can be found and changed.</summary>
+    private string MakeStoredArchive(params (string name, string content)[] entries)
+    {
+        var path = Path.Combine(_work, Guid.NewGuid().ToString("N") + ".zip");
+        using (var archive = ZipFile.Open(path, ZipArchiveMode.Create))
+            foreach (var (name, content) in entries)
+            {
+                using var stream = archive.CreateEntry(name, CompressionLevel.NoCompression).Open();
+                stream.Write(Encoding.UTF8.GetBytes(content));
+            }
+        return path;
+    }
+
+    // The archive's bytes with the first occurrence of a text changed.
+    private static void Patch(string zip, string find, Func<byte[], int, int> change)
+    {
+        var bytes = File.ReadAllBytes(zip);
+        var at = Encoding.ASCII.GetString(bytes).IndexOf(find, StringComparison.Ordinal);
+        Assert.True(at >= 0, find);
+        change(bytes, at);
+        File.WriteAllBytes(zip, bytes);
+    }
+
+    // Lowers the sizes an entry's local and central headers declare by the given number of bytes.
+    private static void Understate(string zip, string entryName, uint by)
+    {
+        var bytes = File.ReadAllBytes(zip);
+        var name = Encoding.ASCII.GetBytes(entryName);
+        for (var i = 0; i + 46 < bytes.Length; i++)
+        {
+            var signature = BitConverter.ToUInt32(bytes, i);
+            var (sizes, nameAt) = signature == 0x04034b50 ? (18, 30) : signature == 0x02014b50 ? (20, 46) : (-1, 0);
+            if (sizes < 0 || !bytes.AsSpan(i + nameAt).StartsWith(name)) continue;
+            for (var k = 0; k < 2; k++)
+            {
+                var field = i + sizes + 4 * k;
+                BitConverter.GetBytes(BitConverter.ToUInt32(bytes, field) - by).CopyTo(bytes, field);
+            }
+        }
+        File.WriteAllBytes(zip, bytes);
+    }
+
     private string MakeArchive(params (string name, string content)[] entries)
     {
         var path = Path.Combine(_work, Guid.NewGuid().ToString("N") + ".zip");
@@ -122,5 +164,45 @@ public sealed class ZipUtilTests : IDisposable
         ZipUtil.Zip(zip, new[] { a });
         ZipUtil.Unzip(zip, Target);
         Assert.Equal("A", File.ReadAllText(Path.Combine(Target, "a.txt")));
+    }
+    public static TheoryData<string> Damages => new() { "a changed byte", "a header declaring fewer bytes", "a header declaring more bytes", "a damaged compressed stream" };
+
+    private string DamagedArchive(string damage)
+    {
+        if (damage == "a damaged compressed stream")
+        {
+            var packed = MakeArchive(("a.txt", "new a"), ("b.txt", "new b"), ("c.txt", string.Concat(Enumerable.Range(0, 400).Select(i => "line " + i + "\n"))));
+            var bytes = File.ReadAllBytes(packed);
+            var at = Encoding.ASCII.GetString(bytes).IndexOf("c.txt", StringComparison.Ordinal) + 40;
+            for (var i = at; i < at + 8; i++) bytes[i] ^= 0x5A;
+            File.WriteAllBytes(packed, bytes);
+            return packed;
+        }
+        var zip = MakeStoredArchive(("a.txt", "new a"), ("b.txt", "new b"), ("c.txt", "the new third file, whole"));
+        switch (damage)
+        {
+            case "a changed byte": Patch(zip, "third", (b, at) => b[at] ^= 0x01); break;
+            case "a header declaring fewer bytes": Understate(zip, "c.txt", 5); break;
+            case "a header declaring more bytes": Understate(zip, "c.txt", unchecked((uint)-3)); break;
+        }
+        return zip;
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void AnEntryThatDoesNotMatchItsHeaderFailsNamingIt(string damage)
+    {
+        var error = Assert.Throws<ZipUnpackException>(() => ZipUtil.Unzip(DamagedArchive(damage), Target));
+        Assert.Contains("c.txt", error.Message);
+        Assert.Empty(EverythingUnder(_work));
+    }
+
+    [Fact]
+    public void AStoredEntryWithAChangedByteIsNotUnpackedIntoAFreshTarget()
+    {
+        var zip = DamagedArchive("a changed byte");
+        var error = Assert.Throws<ZipUnpackException>(() => ZipUtil.Unzip(zip, Target));
+        Assert.Equal("the entry 'c.txt' is damaged: its CRC-32 does not match its header", error.Message);
+        Assert.Empty(EverythingUnder(_work));
     }
 }

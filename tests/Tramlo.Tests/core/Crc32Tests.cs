@@ -1,0 +1,44 @@
+using System.IO.Compression;
+using System.Text;
+using Tramlo.Core;
+
+namespace Tramlo.Tests.Core;
+
+public class Crc32Tests
+{
+    [Theory]
+    [InlineData("", 0x00000000u)]
+    [InlineData("a", 0xE8B7BE43u)]
+    [InlineData("123456789", 0xCBF43926u)]
+    [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
+    public void KnownSums(string text, uint expected)
+    {
+        var bytes = Encoding.ASCII.GetBytes(text);
+        Assert.Equal(expected, Crc32.Update(0, bytes));
+    }
+
+    [Fact]
+    public void UpdatesChain()
+    {
+        var data = new byte[1000];
+        new Random(1234).NextBytes(data);
+        var whole = Crc32.Update(0, data);
+        foreach (var split in new[] { 0, 1, 15, 16, 17, 500, 999, 1000 })
+            Assert.Equal(whole, Crc32.Update(Crc32.Update(0, data.AsSpan(0, split)), data.AsSpan(split)));
+    }
+
+    [Fact]
+    public void TheSumIsTheOneZipArchivesRecord()
+    {
+        var content = new byte[70_001];
+        new Random(7).NextBytes(content);
+        using var stream = new MemoryStream();
+        using (var archive = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        using (var entry = archive.CreateEntry("blob").Open())
+            entry.Write(content);
+        stream.Position = 0;
+        using var read = new ZipArchive(stream, ZipArchiveMode.Read);
+
+        Assert.Equal(read.Entries[0].Crc32, Crc32.Update(0, content));
+    }
+}
