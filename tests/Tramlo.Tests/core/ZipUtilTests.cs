@@ -37,6 +37,12 @@ public sealed class ZipUtilTests : IDisposable
         return path;
     }
 
+    /// <summary>Every file and folder under the folder with the bytes of each file, for before-and-after comparison.</summary>
+    private static string[] Snapshot(string folder) =>
+        Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order()
+            .Select(p => Path.GetRelativePath(folder, p) + (File.Exists(p) ? "=" + Convert.ToHexString(File.ReadAllBytes(p)) : "/"))
+            .ToArray();
+
     // The archive's bytes with the first occurrence of a text changed.
     private static void Patch(string zip, string find, Func<byte[], int, int> change)
     {
@@ -165,6 +171,7 @@ public sealed class ZipUtilTests : IDisposable
         ZipUtil.Unzip(zip, Target);
         Assert.Equal("A", File.ReadAllText(Path.Combine(Target, "a.txt")));
     }
+
     public static TheoryData<string> Damages => new() { "a changed byte", "a header declaring fewer bytes", "a header declaring more bytes", "a damaged compressed stream" };
 
     private string DamagedArchive(string damage)
@@ -190,6 +197,22 @@ public sealed class ZipUtilTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damages))]
+    public void ADamagedEntryFailsNamingItAndLeavesTheTargetExactlyAsItWas(string damage)
+    {
+        Directory.CreateDirectory(Target);
+        File.WriteAllText(Path.Combine(Target, "a.txt"), "old a");
+        File.WriteAllText(Path.Combine(Target, "c.txt"), "old c");
+        var zip = DamagedArchive(damage);
+        var before = Snapshot(_work);
+
+        var error = Assert.Throws<ZipUnpackException>(() => ZipUtil.Unzip(zip, Target));
+
+        Assert.Contains("c.txt", error.Message);
+        Assert.Equal(before, Snapshot(_work));
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
     public void AnEntryThatDoesNotMatchItsHeaderFailsNamingIt(string damage)
     {
         var error = Assert.Throws<ZipUnpackException>(() => ZipUtil.Unzip(DamagedArchive(damage), Target));
@@ -204,5 +227,41 @@ public sealed class ZipUtilTests : IDisposable
         var error = Assert.Throws<ZipUnpackException>(() => ZipUtil.Unzip(zip, Target));
         Assert.Equal("the entry 'c.txt' is damaged: its CRC-32 does not match its header", error.Message);
         Assert.Empty(EverythingUnder(_work));
+    }
+
+    [Fact]
+    public void UnpackingIntoAFilledTargetReplacesAndAddsAndLeavesTheRestAlone()
+    {
+        Directory.CreateDirectory(Path.Combine(Target, "keep"));
+        File.WriteAllText(Path.Combine(Target, "a.txt"), "old a");
+        File.WriteAllText(Path.Combine(Target, "keep", "k.txt"), "kept");
+        var zip = MakeArchive(("a.txt", "new a"), ("keep/n.txt", "added"), ("deep/er/d.txt", "deep"), ("empty/", ""));
+
+        ZipUtil.Unzip(zip, Target);
+
+        Assert.Equal(new[] { "a.txt=" + Hex("new a"), "deep/", "deep/er/", "deep/er/d.txt=" + Hex("deep"), "empty/", "keep/", "keep/k.txt=" + Hex("kept"), "keep/n.txt=" + Hex("added") },
+            Snapshot(Target));
+        Assert.Equal(new[] { "target" }, Directory.GetFileSystemEntries(Path.GetDirectoryName(Target)!).Select(Path.GetFileName));
+    }
+
+    private static string Hex(string text) => Convert.ToHexString(Encoding.UTF8.GetBytes(text));
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void AMoveIntoPlaceThatFailsIsUndone(int failingMove)
+    {
+        Directory.CreateDirectory(Target);
+        File.WriteAllText(Path.Combine(Target, "a.txt"), "old a");
+        File.WriteAllText(Path.Combine(Target, "c.txt"), "old c");
+        var zip = MakeArchive(("a.txt", "new a"), ("sub/b.txt", "new b"), ("c.txt", "new c"));
+        var before = Snapshot(_work);
+        var moves = 0;
+        ZipPlacement._beforePlace = _ => { if (++moves == failingMove) throw new IOException("disk full"); };
+
+        var error = Assert.Throws<ZipUnpackException>(() => ZipUtil.Unzip(zip, Target));
+
+        Assert.Contains("disk full", error.Message);
+        Assert.Equal(before, Snapshot(_work));
     }
 }
