@@ -64,6 +64,7 @@ internal sealed class ZipPlacement : IDisposable
         }
         if (!Directory.Exists(_target))
             throw new ZipUnpackException("the target '" + _target + "' is not a folder");
+        CheckDestinations(plan);
         try
         {
             var placed = new HashSet<string>(StringComparer.Ordinal);
@@ -94,6 +95,41 @@ internal sealed class ZipPlacement : IDisposable
         {
             Undo();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// No entry may reach its destination through a symbolic link in the target (one pointing out of
+    /// it would carry the entry out), replace a link, or need a folder where the target has a file
+    /// or a file where it has a folder.
+    /// </summary>
+    private void CheckDestinations(List<ZipUtil.PlannedEntry> plan)
+    {
+        var folders = new Dictionary<string, EKind>(StringComparer.Ordinal);
+        foreach (var item in plan)
+        {
+            var path = _target;
+            var parts = item.RelativePath.Split(Path.DirectorySeparatorChar);
+            for (var i = 0; i < parts.Length; i++)
+            {
+                path = Path.Combine(path, parts[i]);
+                var isLast = i == parts.Length - 1;
+                if (!isLast && folders.TryGetValue(path, out var known))
+                {
+                    if (known == EKind.Folder) continue;
+                    if (known == EKind.Missing) break;
+                }
+                var kind = Probe(path);
+                if (!isLast) folders[path] = kind;
+                var name = item.Name;
+                if (kind == EKind.Link)
+                    throw new ZipUnpackException("the entry '" + name + "' would pass through the symbolic link '" + path + "' in the target");
+                if (kind == EKind.Missing) break;
+                if (!isLast && kind == EKind.File)
+                    throw new ZipUnpackException("the entry '" + name + "' needs a folder where the target has the file '" + path + "'");
+                if (isLast && (kind == EKind.Folder) != item.IsFolder)
+                    throw new ZipUnpackException("the entry '" + name + "' is a " + (item.IsFolder ? "folder" : "file") + " where the target has a " + (item.IsFolder ? "file" : "folder"));
+            }
         }
     }
 

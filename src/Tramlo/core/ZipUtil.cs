@@ -15,8 +15,9 @@ public sealed class ZipUnpackException : IOException
 /// entry name or one that climbs out of the folder is refused before anything is written, and
 /// the entry count and the unpacked size are bounded by settings. Every entry is unpacked into a
 /// fresh folder beside the target and checked against its header (length and CRC-32); only when
-/// all are whole do they move into the target. A failure is raised to the caller with the target
-/// exactly as it was; the call returns only when unpacking is complete.
+/// all are whole do they move into the target, and never through a symbolic link in it. A failure
+/// is raised to the caller with the target exactly as it was; the call returns only when
+/// unpacking is complete.
 /// </summary>
 public static class ZipUtil
 {

@@ -264,4 +264,45 @@ public sealed class ZipUtilTests : IDisposable
         Assert.Contains("disk full", error.Message);
         Assert.Equal(before, Snapshot(_work));
     }
+
+    [Theory]
+    [InlineData("link/evil.txt", "link")]
+    [InlineData("link/", "link")]
+    [InlineData("link", "link")]
+    [InlineData("sub/inner/evil.txt", "sub/inner")]
+    public void AnEntryWhosePathMeetsASymbolicLinkInTheTargetIsRefused(string entry, string linkPath)
+    {
+        var outside = Path.Combine(_work, "outside");
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(Path.Combine(Target, "sub"));
+        File.WriteAllText(Path.Combine(Target, "a.txt"), "old a");
+        Directory.CreateSymbolicLink(Path.Combine(Target, linkPath), outside);
+        var zip = MakeArchive(("a.txt", "new a"), (entry, entry.EndsWith('/') ? "" : "evil"));
+        var before = Snapshot(Target);
+
+        var error = Assert.Throws<ZipUnpackException>(() => ZipUtil.Unzip(zip, Target));
+
+        Assert.Contains("'" + entry + "'", error.Message);
+        Assert.Contains("symbolic link", error.Message);
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+        Assert.Equal(before, Snapshot(Target));
+    }
+
+    [Theory]
+    [InlineData("a.txt/x.txt", "needs a folder where the target has the file")]
+    [InlineData("folder", "is a file where the target has a folder")]
+    [InlineData("a.txt/", "is a folder where the target has a file")]
+    public void AnEntryThatClashesWithWhatTheTargetHoldsIsRefusedBeforeAnythingMoves(string entry, string problem)
+    {
+        Directory.CreateDirectory(Path.Combine(Target, "folder"));
+        File.WriteAllText(Path.Combine(Target, "a.txt"), "old a");
+        File.WriteAllText(Path.Combine(Target, "b.txt"), "old b");
+        var zip = MakeArchive(("b.txt", "new b"), (entry, entry.EndsWith('/') ? "" : "x"));
+        var before = Snapshot(_work);
+
+        var error = Assert.Throws<ZipUnpackException>(() => ZipUtil.Unzip(zip, Target));
+
+        Assert.Contains(problem, error.Message);
+        Assert.Equal(before, Snapshot(_work));
+    }
 }
