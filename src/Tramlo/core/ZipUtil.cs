@@ -26,6 +26,10 @@ public static class ZipUtil
     private const int DEFAULT_MAX_ENTRIES = 20000;
     private const long DEFAULT_MAX_UNPACKED_BYTES = 2L * 1024 * 1024 * 1024;
 
+    // Large enough that a big entry streams in few steps; small entries get a buffer of their size.
+    private const int _cCopyBuffer = 1 << 20;
+    private const int _cMinCopyBuffer = 4096;
+
     /// <summary>One entry to unpack: its name in the archive, its path under the target (the platform's separators), and whether it is a folder.</summary>
     internal readonly record struct PlannedEntry(ZipArchiveEntry? Entry, string Name, string RelativePath)
     {
@@ -144,34 +148,56 @@ public static class ZipUtil
     private static void ExtractFile(ZipArchiveEntry entry, string path)
     {
         using var source = entry.Open();
-        using var destination = new FileStream(path, FileMode.Create, FileAccess.Write);
-        CopyChecked(source, destination, entry);
+        using var file = new FileStream(path, new FileStreamOptions
+        {
+            Mode = FileMode.Create,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = 0,
+            PreallocationSize = entry.Length,
+        });
+        var checkedFile = new CheckedEntryStream(file, entry);
+        source.CopyTo(checkedFile, (int)Math.Clamp(entry.Length, _cMinCopyBuffer, _cCopyBuffer));
+        checkedFile.CheckWhole();
     }
 
     /// <summary>
-    /// Copies one entry, counting real bytes and summing their CRC-32: an entry's declared size and
-    /// checksum are the archive's claim, not a promise, and one whose data does not match them
-    /// (damaged, or longer or shorter than declared) fails the unpacking, naming the entry.
+    /// Passes an entry's bytes on to its file while counting them and summing their CRC-32, so that
+    /// an entry whose data does not match its header (damaged, or longer or shorter than declared)
+    /// fails the unpacking; more bytes than declared fail at once, so the size limit holds.
     /// </summary>
-    private static void CopyChecked(Stream source, Stream destination, ZipArchiveEntry entry)
+    private sealed class CheckedEntryStream(Stream file, ZipArchiveEntry entry) : Stream
     {
-        var buffer = new byte[81920];
-        long count = 0;
-        uint crc = 0;
-        int read;
-        while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            count += read;
-            // More than declared fails at once, so the declared total bounds what is written.
-            if (count > entry.Length)
-                throw new ZipUnpackException("the entry '" + entry.FullName + "' holds more than the " + entry.Length + " bytes its header declares");
-            crc = Crc32.Update(crc, buffer.AsSpan(0, read));
-            destination.Write(buffer, 0, read);
-        }
-        if (count != entry.Length)
-            throw new ZipUnpackException("the entry '" + entry.FullName + "' holds " + count + " bytes, not the " + entry.Length + " its header declares");
-        if (crc != entry.Crc32)
-            throw new ZipUnpackException("the entry '" + entry.FullName + "' is damaged: its CRC-32 does not match its header");
-    }
+        private uint _crc;
+        private long _count;
 
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (_count + buffer.Length > entry.Length)
+                throw new ZipUnpackException("the entry '" + entry.FullName + "' holds more than the " + entry.Length + " bytes its header declares");
+            _crc = Crc32.Update(_crc, buffer);
+            _count += buffer.Length;
+            file.Write(buffer);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public void CheckWhole()
+        {
+            if (_count != entry.Length)
+                throw new ZipUnpackException("the entry '" + entry.FullName + "' holds " + _count + " bytes, not the " + entry.Length + " its header declares");
+            if (_crc != entry.Crc32)
+                throw new ZipUnpackException("the entry '" + entry.FullName + "' is damaged: its CRC-32 does not match its header");
+        }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _count; set => throw new NotSupportedException(); }
+        public override void Flush() => file.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
 }

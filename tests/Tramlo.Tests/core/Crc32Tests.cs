@@ -15,16 +15,23 @@ public class Crc32Tests
     {
         var bytes = Encoding.ASCII.GetBytes(text);
         Assert.Equal(expected, Crc32.Update(0, bytes));
+        Assert.Equal(expected, Crc32.UpdatePortable(0, bytes));
     }
 
     [Fact]
-    public void UpdatesChain()
+    public void TheFastPathAgreesWithTheTableForEveryLengthAndSplit()
     {
-        var data = new byte[1000];
-        new Random(1234).NextBytes(data);
-        var whole = Crc32.Update(0, data);
-        foreach (var split in new[] { 0, 1, 15, 16, 17, 500, 999, 1000 })
-            Assert.Equal(whole, Crc32.Update(Crc32.Update(0, data.AsSpan(0, split)), data.AsSpan(split)));
+        var random = new Random(1234);
+        var data = new byte[5000];
+        random.NextBytes(data);
+        foreach (var length in Enumerable.Range(0, 300).Concat(new[] { 1023, 1024, 1025, 4095, 5000 }))
+        {
+            var span = data.AsSpan(0, length);
+            var expected = Crc32.UpdatePortable(0, span);
+            Assert.Equal(expected, Crc32.Update(0, span));
+            var split = random.Next(length + 1);
+            Assert.Equal(expected, Crc32.Update(Crc32.Update(0, span[..split]), span[split..]));
+        }
     }
 
     [Fact]
