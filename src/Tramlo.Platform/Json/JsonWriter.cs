@@ -379,10 +379,14 @@ public sealed class JsonWriter : IDisposable
     {
         var ascii = text.IndexOfAny(_escapedAscii);
         var before = ascii < 0 ? text : text[..ascii];
-        var separator = before.IndexOfAnyInRange('\u2028', '\u2029');
-        if (separator >= 0) before = before[..separator];
-        var surrogate = before.IndexOfAnyInRange('\uD800', '\uDFFF');
-        return surrogate >= 0 ? surrogate : separator >= 0 ? separator : ascii;
+        // The two line separators and the surrogates lie at U+2028 and above, where most text has nothing.
+        var high = before.IndexOfAnyInRange('\u2028', '\uFFFF');
+        if (high < 0) return ascii;
+        var rest = before[high..];
+        var separator = rest.IndexOfAnyInRange('\u2028', '\u2029');
+        var surrogate = (separator >= 0 ? rest[..separator] : rest).IndexOfAnyInRange('\uD800', '\uDFFF');
+        if (surrogate >= 0) return high + surrogate;
+        return separator >= 0 ? high + separator : ascii;
     }
 
     private void AppendEscape(char c)
