@@ -34,9 +34,17 @@ internal sealed class ZipPlacement : IDisposable
     {
         _target = target;
         _parent = Path.GetDirectoryName(target) ?? throw new ZipUnpackException("cannot unpack into the root folder '" + target + "'");
-        MakeParents(_parent);
         Staging = Sibling("unpacking");
-        Directory.CreateDirectory(Staging);
+        try
+        {
+            MakeParents(_parent);
+            Directory.CreateDirectory(Staging);
+        }
+        catch
+        {
+            Abandon();
+            throw;
+        }
     }
 
     // A hidden name beside the target that no other unpacking picks.

@@ -162,6 +162,17 @@ public sealed class ZipUtilTests : IDisposable
     }
 
     [Fact]
+    public void FoldersMadeAboveTheTargetGoAgainWhenTheStagingFolderCannotBeMade()
+    {
+        var zip = MakeArchive(("index.html", "ok"));
+        var target = Path.Combine(_work, "made", new string('n', 300), "target"); // the long name cannot be made
+
+        Assert.Throws<ZipUnpackException>(() => ZipUtil.Unzip(zip, target));
+
+        Assert.Empty(EverythingUnder(_work));
+    }
+
+    [Fact]
     public void ZipPacksFilesUnderTheirNames()
     {
         var a = Path.Combine(_work, "a.txt");
