@@ -149,13 +149,24 @@ internal sealed class RaylibRenderer : IDisposable
         return gpu;
     }
 
-    /// <summary>Debug lines in world space, seen from a fixed camera in front of the origin.</summary>
+    /// <summary>
+    /// Debug and guide lines in world space, projected by the system's own (left-handed) camera maths
+    /// through the main camera, or its default view without one, and drawn in window pixels.
+    /// </summary>
     private static void DrawDebugLines()
     {
-        Raylib.BeginMode3D(DebugCamera);
-        foreach (var line in DebugLines.Lines) Raylib.DrawLine3D(line.From, line.To, ToRaylib(line.Color));
-        foreach (var line in DebugLines.Guides) Raylib.DrawLine3D(line.From, line.To, ToRaylib(line.Color));
-        Raylib.EndMode3D();
+        var projection = LineProjection.ForMainCamera();
+        DrawLines(DebugLines.Lines, projection);
+        DrawLines(DebugLines.Guides, projection);
+    }
+
+    private static void DrawLines(IReadOnlyList<DebugLine> lines, in LineProjection projection)
+    {
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (projection.TryProject(line.From, line.To, out var a, out var b)) Raylib.DrawLineV(a, b, ToRaylib(line.Color));
+        }
     }
 
     /// <summary>The fixed camera in front of the origin that debug lines and immediate geometry are seen from.</summary>

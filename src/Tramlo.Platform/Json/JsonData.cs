@@ -24,6 +24,9 @@ public sealed class JsonData
     // Walks deeper than this are a cycle (nodes can be shared, so a tree can hold itself) or misuse.
     internal const int MaxWalkDepth = 1000;
 
+    /// <summary>The deepest nesting of containers the parser reads, and so the deepest the writers write.</summary>
+    public const int MAX_DEPTH = JsonTreeBuilder.MaxDepth;
+
     // Two fields keep a node at 32 bytes. _payload tells the kind: none (untyped), the text of a
     // string, a tag for the other scalars, the element array of an array or the member store of an
     // object. _bits holds a scalar's value (a double's bits, 0/1 for a boolean) or a container's count.
@@ -368,7 +371,7 @@ public sealed class JsonData
     }
 
     /// <summary>Writes the tree through a writer (an untyped node as null, a JSON null as null).</summary>
-    public void WriteTo(JsonWriter writer) => Write(new CheckedSink(writer), this, 0);
+    public void WriteTo(JsonWriter writer) => Write(new CheckedSink(writer), this, writer.Depth);
 
     // The compact form goes straight into the writer's buffer: a tree always forms valid JSON, so
     // the writer's per-token bookkeeping is skipped.
@@ -444,7 +447,7 @@ public sealed class JsonData
                 }
                 break;
             case MemberStore members:
-                CheckDepth(depth);
+                CheckWriteDepth(depth);
                 sink.Open(true);
                 for (var i = 0; i < node._count; i++)
                 {
@@ -454,7 +457,7 @@ public sealed class JsonData
                 sink.Close(true);
                 break;
             case JsonData?[] elements:
-                CheckDepth(depth);
+                CheckWriteDepth(depth);
                 sink.Open(false);
                 for (var i = 0; i < node._count; i++)
                 {
@@ -505,11 +508,20 @@ public sealed class JsonData
         }
     }
 
-    /// <summary>Raises when a walk of a tree is deeper than the parser allows (a tree that contains itself).</summary>
+    /// <summary>Raises when a walk of a tree goes deeper than any tree should (a tree that contains itself).</summary>
     public static void CheckDepth(int depth)
     {
         if (depth >= MaxWalkDepth)
             throw new InvalidOperationException("JsonData nested deeper than " + MaxWalkDepth + " levels (does the tree contain itself?)");
+    }
+
+    /// <summary>
+    /// Raises the parser's depth error for a container written at this depth (the outermost is at 0),
+    /// which would be nested deeper than <see cref="MAX_DEPTH"/>: text the parser refuses to read back.
+    /// </summary>
+    public static void CheckWriteDepth(int depth)
+    {
+        if (depth >= JsonTreeBuilder.MaxDepth) throw JsonTreeBuilder.TooDeep();
     }
 
     // ---- internals ----

@@ -90,7 +90,7 @@ public sealed class JsonTokenReader
                 JsonTokenType.Null => JsonToken.Null,
                 _ => ReadScalar(ref reader),
             };
-            if (Token == JsonToken.PropertyName) Value = JsonTreeBuilder.Text(ref reader);
+            if (Token == JsonToken.PropertyName) Value = JsonTreeBuilder.Text(ref reader, _utf8, _consumed);
             Depth = reader.CurrentDepth + (Token is JsonToken.ObjectStart or JsonToken.ArrayStart ? 1 : 0);
         }
         catch (JsonException e)
@@ -141,7 +141,7 @@ public sealed class JsonTokenReader
         switch (reader.TokenType)
         {
             case JsonTokenType.String:
-                Value = JsonTreeBuilder.Text(ref reader);
+                Value = JsonTreeBuilder.Text(ref reader, _utf8, _consumed);
                 return JsonToken.String;
             case JsonTokenType.True:
             case JsonTokenType.False:

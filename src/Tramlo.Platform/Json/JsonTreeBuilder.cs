@@ -14,8 +14,12 @@ namespace Tramlo.Platform;
 /// </summary>
 internal static class JsonTreeBuilder
 {
-    /// <summary>Deeper text is refused; the tree walks allow more, so any parsed tree can be written.</summary>
+    /// <summary>Deeper text is refused, and the writers refuse deeper trees, so all they write reads back.</summary>
     public const int MaxDepth = 256;
+
+    /// <summary>The parser's depth error, raised by the writers for a tree it would refuse to read.</summary>
+    public static InvalidOperationException TooDeep() =>
+        new("JSON nested deeper than " + MaxDepth + " levels, which the parser refuses to read (does the tree contain itself?)");
 
     public static readonly JsonReaderOptions Options = new()
     {
@@ -94,7 +98,7 @@ internal static class JsonTreeBuilder
                         if (!reader.Read()) throw JsonParseException.At(utf8, offset + reader.BytesConsumed, "the text ends inside a container");
                         continue;
                     case JsonTokenType.PropertyName:
-                        key = Text(ref reader, scratch.Names);
+                        key = Text(ref reader, utf8, offset, scratch.Names);
                         if (!reader.Read()) throw JsonParseException.At(utf8, offset + reader.BytesConsumed, "the text ends inside a container");
                         continue;
                     case JsonTokenType.EndObject:
@@ -184,7 +188,7 @@ internal static class JsonTreeBuilder
     {
         switch (reader.TokenType)
         {
-            case JsonTokenType.String: return new JsonData(Text(ref reader, names));
+            case JsonTokenType.String: return new JsonData(Text(ref reader, utf8, offset, names));
             case JsonTokenType.Number: return Number(ref reader, utf8, offset);
             case JsonTokenType.True: return new JsonData(true);
             case JsonTokenType.False: return new JsonData(false);
@@ -232,11 +236,26 @@ internal static class JsonTreeBuilder
         return true;
     }
 
-    /// <summary>The text of a string or property-name token; short ASCII texts are shared.</summary>
-    public static string Text(ref Utf8JsonReader reader) => Text(ref reader, NameCache.ThreadSlots);
+    /// <summary>
+    /// The text of a string or property-name token; short ASCII texts are shared. Text that is not
+    /// valid Unicode (bytes that are not UTF-8, an escaped surrogate without its partner) raises
+    /// <see cref="JsonParseException"/> at the token, as every other malformed text does.
+    /// </summary>
+    public static string Text(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, long offset) =>
+        Text(ref reader, utf8, offset, NameCache.ThreadSlots);
 
-    private static string Text(ref Utf8JsonReader reader, string?[] names) =>
-        reader.ValueIsEscaped ? reader.GetString()! : NameCache.Get(reader.ValueSpan, names);
+    private static string Text(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, long offset, string?[] names)
+    {
+        try
+        {
+            return reader.ValueIsEscaped ? reader.GetString()! : NameCache.Get(reader.ValueSpan, names);
+        }
+        // The reader raises InvalidOperationException for both faults, the strict decoder an ArgumentException.
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            throw JsonParseException.At(utf8, offset + reader.TokenStartIndex, "a string that is not valid UTF-8 or holds an unpaired surrogate");
+        }
+    }
 
     /// <summary>The reusable stacks of one thread's builds.</summary>
     private sealed class Scratch
@@ -310,6 +329,8 @@ internal static class JsonTreeBuilder
     {
         private const int _cMaxLength = 32;
         private const int _cSlots = 1024;
+        // Refuses bytes that are not UTF-8 rather than replacing them, as the reader does for escaped text.
+        private static readonly UTF8Encoding _strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
         [OutlivesReset("pure cache: short member names already made into strings, per thread")]
         [ThreadStatic] private static string?[]? _slots;
 
@@ -319,7 +340,7 @@ internal static class JsonTreeBuilder
         {
             var length = utf8.Length;
             if (length == 0) return "";
-            if (length > _cMaxLength) return Encoding.UTF8.GetString(utf8);
+            if (length > _cMaxLength) return _strict.GetString(utf8);
             // A cheap hash of the length and the first and last eight bytes; a collision only costs a copy.
             ulong head, tail;
             if (length >= 8)
@@ -336,7 +357,7 @@ internal static class JsonTreeBuilder
             ref var slot = ref slots[hash & (_cSlots - 1)];
             // Only ASCII texts are kept, and Ascii.Equals is false for any other byte.
             if (slot != null && Ascii.Equals(utf8, slot)) return slot;
-            if (!Ascii.IsValid(utf8)) return Encoding.UTF8.GetString(utf8);
+            if (!Ascii.IsValid(utf8)) return _strict.GetString(utf8);
             return slot = Encoding.ASCII.GetString(utf8);
         }
     }

@@ -6,11 +6,13 @@ namespace Tramlo.Platform;
 
 /// <summary>
 /// Writes JSON text token by token into a text buffer of its own, always in the invariant culture.
-/// <see cref="Validate"/> (on by default) makes calls that would not form valid JSON raise
-/// <see cref="InvalidOperationException"/>; off, the writer writes what it is told. Both switches
-/// may change while writing. Doubles are written so that they read back as doubles ("5.0").
-/// Non-ASCII text is written as is; only quotes, backslashes, control characters and the two
-/// JavaScript line separators are escaped. Dispose returns the pooled buffer.
+/// <see cref="Validate"/> (on by default) makes calls that would not form valid JSON, or nest
+/// containers deeper than the parser reads, raise <see cref="InvalidOperationException"/>; off, the
+/// writer writes what it is told. Both switches may change while writing. Doubles are written so
+/// that they read back as doubles ("5.0"). Non-ASCII text is written as is; only quotes,
+/// backslashes, control characters and the two JavaScript line separators are escaped, and a lone
+/// surrogate (which has no UTF-8 form) is written as U+FFFD, as the string's UTF-8 bytes would
+/// read. Dispose returns the pooled buffer.
 /// </summary>
 public sealed class JsonWriter : IDisposable
 {
@@ -104,6 +106,7 @@ public sealed class JsonWriter : IDisposable
 
     public void WriteObjectStart()
     {
+        CheckNesting();
         BeginValue();
         Append('{');
         Push(_cObject);
@@ -113,6 +116,7 @@ public sealed class JsonWriter : IDisposable
 
     public void WriteArrayStart()
     {
+        CheckNesting();
         BeginValue();
         Append('[');
         Push(0);
@@ -316,6 +320,12 @@ public sealed class JsonWriter : IDisposable
         Append(close);
     }
 
+    // Validating, the writer refuses to nest deeper than the parser reads back; nothing is written then.
+    private void CheckNesting()
+    {
+        if (Validate && _depth >= JsonTreeBuilder.MaxDepth) throw JsonTreeBuilder.TooDeep();
+    }
+
     private void Push(byte frame)
     {
         if (_depth >= 32 && (_deepFrames == null || _depth - 32 == _deepFrames.Length))
@@ -340,22 +350,45 @@ public sealed class JsonWriter : IDisposable
         {
             var plain = IndexOfEscaped(text);
             var run = plain < 0 ? text : text[..plain];
-            Reserve(run.Length + 1);
+            Reserve(run.Length + 2);
             run.CopyTo(_buffer.AsSpan(_length));
             _length += run.Length;
             if (plain < 0) break;
-            AppendEscape(text[plain]);
-            text = text[(plain + 1)..];
+            var c = text[plain];
+            if (!char.IsSurrogate(c))
+            {
+                AppendEscape(c);
+                text = text[(plain + 1)..];
+            }
+            else if (char.IsHighSurrogate(c) && plain + 1 < text.Length && char.IsLowSurrogate(text[plain + 1]))
+            {
+                _buffer[_length++] = c;
+                _buffer[_length++] = text[plain + 1];
+                text = text[(plain + 2)..];
+            }
+            else
+            {
+                // A lone surrogate has no UTF-8 form: a reader would see U+FFFD, so that is what is written.
+                _buffer[_length++] = '\uFFFD';
+                text = text[(plain + 1)..];
+            }
         }
         Append('"');
     }
 
+    // The first character that is escaped or is a surrogate (a pair is written as it is, a lone one replaced).
     private static int IndexOfEscaped(ReadOnlySpan<char> text)
     {
         var ascii = text.IndexOfAny(_escapedAscii);
-        var separators = ascii < 0 ? text : text[..ascii];
-        var separator = separators.IndexOfAnyInRange('\u2028', '\u2029');
-        return separator >= 0 ? separator : ascii;
+        var before = ascii < 0 ? text : text[..ascii];
+        // The two line separators and the surrogates lie at U+2028 and above, where most text has nothing.
+        var high = before.IndexOfAnyInRange('\u2028', '\uFFFF');
+        if (high < 0) return ascii;
+        var rest = before[high..];
+        var separator = rest.IndexOfAnyInRange('\u2028', '\u2029');
+        var surrogate = (separator >= 0 ? rest[..separator] : rest).IndexOfAnyInRange('\uD800', '\uDFFF');
+        if (surrogate >= 0) return high + surrogate;
+        return separator >= 0 ? high + separator : ascii;
     }
 
     private void AppendEscape(char c)

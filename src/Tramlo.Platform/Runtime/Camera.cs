@@ -12,13 +12,31 @@ public sealed class Camera : Component
 {
     public const string MAIN_CAMERA_TAG = "MainCamera";
 
-    /// <summary>Vertical field of view in degrees (perspective only).</summary>
-    public float FieldOfView = 60f;
-    public float NearClipPlane = 0.3f;
-    public float FarClipPlane = 1000f;
+    public const float DEFAULT_FIELD_OF_VIEW = 60f;
+    public const float DEFAULT_NEAR_CLIP_PLANE = 0.3f;
+    public const float DEFAULT_FAR_CLIP_PLANE = 1000f;
+    public const float DEFAULT_ORTHOGRAPHIC_SIZE = 5f;
+
+    // The settings the view maths accepts. A field of view of 0 or 180 degrees, a far plane not beyond
+    // the near one, or a view volume of no height has no projection (its matrix holds infinities and
+    // view points come out NaN); distances beyond a billion units overflow the matrix in floats.
+    public const float MIN_FIELD_OF_VIEW = 0.01f;
+    public const float MAX_FIELD_OF_VIEW = 179.99f;
+    public const float MIN_CLIP_DEPTH = 0.01f;
+    public const float MIN_ORTHOGRAPHIC_SIZE = 0.01f;
+    public const float MAX_DISTANCE = 1e9f;
+
+    /// <summary>
+    /// Vertical field of view in degrees (perspective only). Like the other settings, a value the view
+    /// maths cannot use is clamped to the nearest one it can, with one warning, when the view is next used.
+    /// </summary>
+    public float FieldOfView = DEFAULT_FIELD_OF_VIEW;
+    public float NearClipPlane = DEFAULT_NEAR_CLIP_PLANE;
+    /// <summary>Beyond the near plane by at least <see cref="MIN_CLIP_DEPTH"/>.</summary>
+    public float FarClipPlane = DEFAULT_FAR_CLIP_PLANE;
     public bool Orthographic;
     /// <summary>Half the height of the orthographic view volume, in world units.</summary>
-    public float OrthographicSize = 5f;
+    public float OrthographicSize = DEFAULT_ORTHOGRAPHIC_SIZE;
 
     /// <summary>The first enabled camera on an active object tagged "MainCamera", in tree order; null when there is none.</summary>
     public static Camera? Main
@@ -35,8 +53,11 @@ public sealed class Camera : Component
     public float Aspect => Display.Width > 0 && Display.Height > 0 ? (float)Display.Width / Display.Height : 1f;
 
     /// <summary>World space to the camera's space (x right, y up, z forward, in world units).</summary>
-    public Matrix4x4 WorldToCameraMatrix =>
-        Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation)));
+    public Matrix4x4 WorldToCameraMatrix => WorldToCamera(Transform.Position, Transform.Rotation);
+
+    /// <summary>World space to the space of a camera at that position and rotation.</summary>
+    internal static Matrix4x4 WorldToCamera(Vector3 position, Quaternion rotation) =>
+        Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation)));
 
     /// <summary>
     /// Camera space to clip space: x and y over w in [-1, 1] across the view, z over w from -1 on the
@@ -46,23 +67,30 @@ public sealed class Camera : Component
     {
         get
         {
-            float n = NearClipPlane, f = FarClipPlane, depth = f - n;
-            if (Orthographic)
-            {
-                var halfHeight = OrthographicSize;
-                return new Matrix4x4(
-                    1f / (halfHeight * Aspect), 0, 0, 0,
-                    0, 1f / halfHeight, 0, 0,
-                    0, 0, 2f / depth, -(f + n) / depth,
-                    0, 0, 0, 1);
-            }
-            var focal = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
-            return new Matrix4x4(
-                focal / Aspect, 0, 0, 0,
-                0, focal, 0, 0,
-                0, 0, (f + n) / depth, -2f * f * n / depth,
-                0, 0, 1, 0);
+            ClampSettings();
+            return Projection(Orthographic, FieldOfView, OrthographicSize, Aspect, NearClipPlane, FarClipPlane);
         }
+    }
+
+    /// <summary>The projection of a view with these settings, which must be usable ones.</summary>
+    internal static Matrix4x4 Projection(bool orthographic, float fieldOfView, float orthographicSize, float aspect, float n, float f)
+    {
+        var depth = f - n;
+        if (orthographic)
+        {
+            var halfHeight = orthographicSize;
+            return new Matrix4x4(
+                1f / (halfHeight * aspect), 0, 0, 0,
+                0, 1f / halfHeight, 0, 0,
+                0, 0, 2f / depth, -(f + n) / depth,
+                0, 0, 0, 1);
+        }
+        var focal = 1f / MathF.Tan(fieldOfView * MathF.PI / 360f);
+        return new Matrix4x4(
+            focal / aspect, 0, 0, 0,
+            0, focal, 0, 0,
+            0, 0, (f + n) / depth, -2f * f * n / depth,
+            0, 0, 1, 0);
     }
 
     /// <summary>World space straight to clip space.</summary>
@@ -97,6 +125,7 @@ public sealed class Camera : Component
         // Built in the camera's space, where the side planes pass through the eye (perspective) or sit
         // at the half extents (orthographic), then carried into world space: exact even for a far
         // plane thousands of times the near one, where reading them off the clip matrix loses digits.
+        ClampSettings();
         float n = NearClipPlane, f = FarClipPlane;
         Plane3[] local;
         if (Orthographic)
@@ -156,6 +185,44 @@ public sealed class Camera : Component
             if (plane.SignedDistance(centre) < -reach) return false;
         }
         return true;
+    }
+
+    // Settings loaded from a scene are checked once they are set, not at their first use.
+    protected override void OnCreated() => ClampSettings();
+
+    /// <summary>
+    /// Brings every setting into the range the view maths accepts, each to the nearest value it can
+    /// use (a NaN to its default), and logs one warning naming what changed. The fields keep the
+    /// clamped values, so the warning comes once per bad setting, not once per use.
+    /// </summary>
+    private void ClampSettings()
+    {
+        if (FieldOfView is >= MIN_FIELD_OF_VIEW and <= MAX_FIELD_OF_VIEW
+            && NearClipPlane >= -MAX_DISTANCE && NearClipPlane < MAX_DISTANCE
+            && FarClipPlane <= MAX_DISTANCE && FarClipPlane >= NearestFar(NearClipPlane)
+            && OrthographicSize is >= MIN_ORTHOGRAPHIC_SIZE and <= MAX_DISTANCE)
+            return;
+
+        var changes = new List<string>();
+        FieldOfView = Clamp("field of view", FieldOfView, MIN_FIELD_OF_VIEW, MAX_FIELD_OF_VIEW, DEFAULT_FIELD_OF_VIEW, changes);
+        NearClipPlane = Clamp("near plane", NearClipPlane, -MAX_DISTANCE, MathF.BitDecrement(MAX_DISTANCE), DEFAULT_NEAR_CLIP_PLANE, changes);
+        var far = float.IsNaN(FarClipPlane) ? DEFAULT_FAR_CLIP_PLANE : FarClipPlane;
+        FarClipPlane = Clamp("far plane", far, NearestFar(NearClipPlane), MAX_DISTANCE, DEFAULT_FAR_CLIP_PLANE, changes, FarClipPlane);
+        OrthographicSize = Clamp("orthographic size", OrthographicSize, MIN_ORTHOGRAPHIC_SIZE, MAX_DISTANCE, DEFAULT_ORTHOGRAPHIC_SIZE, changes);
+        Log.Warning("[Camera] " + this + ": " + string.Join("; ", changes), this);
+    }
+
+    // The nearest far plane to a near one; far from the origin the sum rounds back to the near plane.
+    private static float NearestFar(float near) => MathF.Max(near + MIN_CLIP_DEPTH, MathF.BitIncrement(near));
+
+    private static float Clamp(string what, float value, float min, float max, float fallback, List<string> changes, float? given = null)
+    {
+        var used = float.IsNaN(value) ? fallback : Math.Clamp(value, min, max);
+        var original = given ?? value;
+        if (used.Equals(original)) return used;
+        changes.Add(what + " " + original.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " cannot be used, " + used.ToString(System.Globalization.CultureInfo.InvariantCulture) + " instead");
+        return used;
     }
 
     private static Vector4 Apply(Matrix4x4 m, Vector3 p) => Vector4.Transform(new Vector4(p, 1f), Matrix4x4.Transpose(m));

@@ -53,10 +53,19 @@ public static class ContentPaths
     /// <summary>The file's text (its byte-order mark honoured), or none after a logged error.</summary>
     public static string? ReadText(string path, string tag)
     {
+        var text = ReadText(path, out var error);
+        if (text == null) Log.Error(tag + error);
+        return text;
+    }
+
+    /// <summary>A content file's text; none with the reason when it cannot be read (the caller reports it).</summary>
+    public static string? ReadText(string path, out string? error)
+    {
+        error = null;
         try { return File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error(tag + "could not read " + path + ": " + e.Message);
+            error = "could not read " + path + ": " + e.Message;
             return null;
         }
     }

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Tramlo.Platform;
 
 /// <summary>
@@ -18,15 +16,8 @@ public static class FieldMapping
     public static bool TryApply(object target, string json, string source, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(target);
-        try
-        {
-            using var document = JsonDocument.Parse(json ?? "", SceneReader.Options);
-            problem = SceneReader.SetMembersOf(target, document.RootElement, source);
-        }
-        catch (JsonException e)
-        {
-            problem = source + ": not valid JSON (" + e.Message + ")";
-        }
+        using var document = SceneReader.Parse(source, json ?? "", out problem);
+        if (document != null) problem = SceneReader.SetMembersOf(target, document.RootElement, source);
         return problem == null;
     }
 }

@@ -49,7 +49,8 @@ public sealed class SceneBundle
             Log.Error("[SceneBundle] " + path + " not found");
             return null;
         }
-        var text = ContentPaths.ReadText(path, Scenes.LOG_TAG);
+        var text = ContentPaths.ReadText(path, out var error);
+        if (text == null) Log.Error("[SceneBundle] " + error);
         return text == null ? null : LoadFromText(Path.GetFileName(path), text);
     }
 
@@ -65,8 +66,12 @@ public sealed class SceneBundle
             Log.Error("[SceneBundle] " + fileName + " is loaded already");
             return null;
         }
-        var doc = SceneReader.Parse(fileName, text);
-        if (doc == null) return null;
+        var doc = SceneReader.Parse(fileName, text, out var error);
+        if (doc == null)
+        {
+            Log.Error("[SceneBundle] " + error);
+            return null;
+        }
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             doc.Dispose();
@@ -84,12 +89,21 @@ public sealed class SceneBundle
     public string? LoadText(string name) =>
         Section("texts") is { } texts && texts.TryGetProperty(name, out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
 
-    /// <summary>One of its templates as a prototype (detached, never run), or none.</summary>
+    /// <summary>One of its templates as a prototype (detached, never run), or none (a fault logged).</summary>
     public SceneObject? LoadTemplate(string name)
     {
+        var prototype = LoadTemplate(name, out var error);
+        if (error != null) Log.Error("[SceneBundle] " + error);
+        return prototype;
+    }
+
+    /// <summary>As <see cref="LoadTemplate(string)"/>, answering the fault of a template it holds but cannot build.</summary>
+    internal SceneObject? LoadTemplate(string name, out string? error)
+    {
+        error = null;
         if (_prototypes.TryGetValue(name, out var cached)) return cached;
         if (Section("templates") is not { } templates || !templates.TryGetProperty(name, out var element)) return null;
-        var prototype = Templates.Build(FileName + ":" + name, element.GetRawText(), name);
+        var prototype = Templates.Build(FileName + ":" + name, element.GetRawText(), name, out error);
         if (prototype != null) _prototypes[name] = prototype;
         return prototype;
     }

@@ -84,18 +84,29 @@ public static partial class Scenes
         for (var i = 0; i < count; i++)
         {
             var op = _pending[i];
-            if (op._stage == 0)
+            try
             {
-                op._built = Build(op.SceneName, out op._bundle);
-                op._stage = 1;
-                op.Progress = 0.9f;
-                if (op._built == null) { op.IsDone = true; op.Progress = 1; }
+                if (op._stage == 0)
+                {
+                    op._built = Build(op.SceneName, out op._bundle);
+                    op._stage = 1;
+                    op.Progress = 0.9f;
+                    if (op._built == null) { op.IsDone = true; op.Progress = 1; }
+                }
+                else
+                {
+                    op.Scene = Commit(op.SceneName, op._built!, op._mode, op._bundle);
+                    op._built = null;
+                    op.Succeeded = true;
+                    op.Progress = 1;
+                    op.IsDone = true;
+                }
             }
-            else
+            catch (Exception e)
             {
-                op.Scene = Commit(op.SceneName, op._built!, op._mode, op._bundle);
+                // The frame goes on: a load that fails in a way the reader did not foresee ends as a failed load.
+                Log.Error("[Scenes] loading scene '" + op.SceneName + "' failed: " + e);
                 op._built = null;
-                op.Succeeded = true;
                 op.Progress = 1;
                 op.IsDone = true;
             }
@@ -103,36 +114,44 @@ public static partial class Scenes
         _pending.RemoveAll(op => op.IsDone);
     }
 
+    /// <summary>The scene's objects, built detached; none (with one error logged) when it cannot be read or built.</summary>
     private static List<SceneObject>? Build(string name, out SceneBundle? bundle)
+    {
+        var roots = Read(name, out bundle, out var error);
+        if (error != null) Log.Error("[Scenes] " + error);
+        return roots;
+    }
+
+    private static List<SceneObject>? Read(string name, out SceneBundle? bundle, out string? error)
     {
         bundle = null;
         foreach (var b in SceneBundle.Loaded)
             if (b.TryGetScene(name, out var element))
             {
                 bundle = b;
-                return BuildScene(b.FileName + ":" + name, element);
+                return BuildScene(b.FileName + ":" + name, element, out error);
             }
         var path = ContentPaths.Resolve(FOLDER, name, EXTENSION);
         if (path == null || !File.Exists(path))
         {
-            Log.Error("[Scenes] scene '" + name + "' not found");
+            error = "scene '" + name + "' not found";
             return null;
         }
-        var text = ContentPaths.ReadText(path, Scenes.LOG_TAG);
+        var text = ContentPaths.ReadText(path, out error);
         if (text == null) return null;
         var file = "scenes/" + name + EXTENSION;
-        using var doc = SceneReader.Parse(file, text);
-        return doc == null ? null : BuildScene(file, doc.RootElement);
+        using var doc = SceneReader.Parse(file, text, out error);
+        return doc == null ? null : BuildScene(file, doc.RootElement, out error);
     }
 
-    internal static List<SceneObject>? BuildScene(string file, JsonElement root)
+    internal static List<SceneObject>? BuildScene(string file, JsonElement root, out string? error)
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects))
         {
-            Log.Error("[Scenes] " + file + ": a scene is an object with an \"objects\" array");
+            error = file + ": a scene is an object with an \"objects\" array";
             return null;
         }
-        return SceneReader.BuildAll(file, objects);
+        return SceneReader.BuildAll(file, objects, out error);
     }
 
     private static Scene Commit(string name, List<SceneObject> roots, ELoadMode mode, SceneBundle? bundle)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 
 namespace Tramlo.Platform;
@@ -25,49 +26,91 @@ internal sealed class SceneReader
     private readonly List<(Component component, JsonElement fields, string path)> _pending = new();
     private readonly List<SceneObject> _built = new();
 
+    // Where the reader is, so that a fault it did not foresee still names the object and field.
+    private string _atObject = "", _atComponent = "", _atField = "";
+
     private SceneReader(string file) => _file = file;
 
-    /// <summary>Parses JSON text; logs and answers none on a syntax error.</summary>
-    public static JsonDocument? Parse(string file, string text)
+    /// <summary>
+    /// Parses JSON text; none with the reason (naming the file) on a syntax error or on a string that
+    /// is not valid Unicode text, which the document would otherwise refuse only when it is read.
+    /// </summary>
+    public static JsonDocument? Parse(string file, string text, out string? error)
     {
-        try { return JsonDocument.Parse(text, Options); }
-        catch (JsonException e)
+        var utf8 = Encoding.UTF8.GetBytes(text);
+        error = FindBadString(utf8);
+        if (error == null)
         {
-            Log.Error("[Scenes] " + file + ": not valid JSON (" + e.Message + ")");
-            return null;
+            try { return JsonDocument.Parse(utf8, Options); }
+            catch (JsonException e) { error = e.Message; }
         }
+        error = file + ": not valid JSON (" + error + ")";
+        return null;
     }
 
-    /// <summary>The roots described by an array of objects, built detached; none after a logged fault.</summary>
-    public static List<SceneObject>? BuildAll(string file, JsonElement objects) => Build(file, objects, static (reader, objects) =>
+    /// <summary>
+    /// The first string or member name whose escapes do not make Unicode text (an unpaired
+    /// surrogate), with its position; none when there is none or the text is malformed otherwise
+    /// (the parser then reports that).
+    /// </summary>
+    private static string? FindBadString(byte[] utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
+                try { reader.GetString(); }
+                catch (InvalidOperationException)
+                {
+                    var before = utf8.AsSpan(0, (int)reader.TokenStartIndex);
+                    var line = before.Count((byte)'\n') + 1;
+                    var column = before.Length - before.LastIndexOf((byte)'\n');
+                    return "a string that is not valid Unicode text at line " + line + ", column " + column;
+                }
+            }
+        }
+        catch (JsonException) { }
+        return null;
+    }
+
+    /// <summary>The roots described by an array of objects, built detached; none and the fault when it fails.</summary>
+    public static List<SceneObject>? BuildAll(string file, JsonElement objects, out string? error) => Build(file, objects, static (reader, objects) =>
     {
         if (objects.ValueKind != JsonValueKind.Array) throw Fault("", "", "", "\"objects\" must be an array");
         var roots = new List<SceneObject>();
         foreach (var element in objects.EnumerateArray()) roots.Add(reader.ReadObject(element, null, ""));
         return roots;
-    });
+    }, out error);
 
     /// <summary>One root described by an object, built detached.</summary>
-    public static SceneObject? BuildOne(string file, JsonElement obj) =>
-        Build(file, obj, static (reader, obj) => reader.ReadObject(obj, null, ""));
+    public static SceneObject? BuildOne(string file, JsonElement obj, out string? error) =>
+        Build(file, obj, static (reader, obj) => reader.ReadObject(obj, null, ""), out error);
 
-    /// <summary>Reads what <paramref name="read"/> builds, then sets the fields; on a fault, discards it all and logs.</summary>
-    private static T? Build<T>(string file, JsonElement element, Func<SceneReader, JsonElement, T> read) where T : class
+    /// <summary>
+    /// Reads what <paramref name="read"/> builds, then sets the fields. On any fault, foreseen or not,
+    /// discards it all and answers the fault, naming the file and, where known, the object and field.
+    /// </summary>
+    private static T? Build<T>(string file, JsonElement element, Func<SceneReader, JsonElement, T> read, out string? error) where T : class
     {
         var reader = new SceneReader(file);
         try
         {
             var built = read(reader, element);
             reader.SetFields();
+            error = null;
             return built;
         }
-        catch (SceneFault fault)
+        catch (Exception e)
         {
             reader.Discard();
-            Log.Error("[Scenes] " + file + ": " + fault.Message);
+            error = file + ": " + (e is SceneFault ? e.Message : reader.Unforeseen(e));
             return null;
         }
     }
+
+    private string Unforeseen(Exception e) => Fault(_atObject, _atComponent, _atField, "cannot be read (" + e.Message + ")").Message;
 
     /// <summary>
     /// Sets a plain object's members from a JSON object by the rules of component fields; answers the
@@ -79,12 +122,17 @@ internal sealed class SceneReader
         try
         {
             if (fields.ValueKind != JsonValueKind.Object) throw Fault(path, "", "", "expected a JSON object");
+            reader._atObject = path;
             reader.SetMembers(target, fields, path, "", "");
             return null;
         }
         catch (SceneFault fault)
         {
             return fault.Message;
+        }
+        catch (Exception e)
+        {
+            return reader.Unforeseen(e);
         }
     }
 
@@ -97,9 +145,11 @@ internal sealed class SceneReader
 
     private SceneObject ReadObject(JsonElement e, SceneObject? parent, string parentPath)
     {
+        (_atObject, _atComponent, _atField) = (parentPath, "", "");
         if (e.ValueKind != JsonValueKind.Object) throw Fault(parentPath, "", "", "an object must be a JSON object");
         var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "SceneObject";
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        _atObject = path;
         var obj = new SceneObject(name, detached: true);
         _built.Add(obj);
         if (parent != null)
@@ -111,6 +161,8 @@ internal sealed class SceneReader
         foreach (var member in e.EnumerateObject())
         {
             var v = member.Value;
+            _atField = "";
+            _atField = member.Name;
             switch (member.Name)
             {
                 case "name": if (v.ValueKind != JsonValueKind.String) throw Fault(path, "", "name", "expected a string"); break;
@@ -120,18 +172,15 @@ internal sealed class SceneReader
                 case "layer": obj.Layer = ReadLayer(v, path); break;
                 case "position": obj.Transform.LocalPosition = (Vector3)Convert(v, typeof(Vector3), path, "", "position")!; break;
                 case "scale": obj.Transform.LocalScale = (Vector3)Convert(v, typeof(Vector3), path, "", "scale")!; break;
-                case "rotation": obj.Transform.LocalRotation = Quaternion.Normalize((Quaternion)Convert(v, typeof(Quaternion), path, "", "rotation")!); break;
-                case "euler":
-                    var deg = (Vector3)Convert(v, typeof(Vector3), path, "", "euler")!;
-                    const float toRad = MathF.PI / 180f;
-                    obj.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(deg.Y * toRad, deg.X * toRad, deg.Z * toRad);
-                    break;
+                case "rotation": obj.Transform.LocalRotation = ReadRotation(v, path); break;
+                case "euler": obj.Transform.LocalRotation = ReadEuler(v, path); break;
                 case "components": break;
                 case "children": break;
                 default: throw Fault(path, "", member.Name, "unknown member of an object");
             }
         }
 
+        _atField = "";
         if (e.TryGetProperty("components", out var components))
         {
             if (components.ValueKind != JsonValueKind.Array) throw Fault(path, "", "components", "expected an array");
@@ -149,7 +198,9 @@ internal sealed class SceneReader
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
             throw Fault(path, "", "components", "a component needs a \"type\" name");
+        _atComponent = "";
         var typeName = t.GetString()!;
+        _atComponent = typeName;
         if (!ComponentTypes.TryGet(typeName, out var type))
             throw Fault(path, typeName, "type", ComponentTypes.IsAmbiguous(typeName)
                 ? "the name is shared by several component types; give the full name"
@@ -187,6 +238,7 @@ internal sealed class SceneReader
         foreach (var (component, fields, path) in _pending)
         {
             var typeName = component.GetType().Name;
+            (_atObject, _atComponent) = (path, typeName);
             SetMembers(component, fields, path, typeName, "");
         }
     }
@@ -196,7 +248,9 @@ internal sealed class SceneReader
         var members = SceneMember.For(target.GetType());
         foreach (var field in fields.EnumerateObject())
         {
+            _atField = prefix;
             var label = prefix + field.Name;
+            _atField = label;
             if (!members.TryGetValue(field.Name, out var member)) throw Fault(path, component, label, "no such field");
             var value = Convert(field.Value, member.Type, path, component, label);
             try { member.Set(target, value); }
@@ -211,6 +265,7 @@ internal sealed class SceneReader
 
     private object? Convert(JsonElement v, Type type, string path, string component, string field)
     {
+        _atField = field;
         var underlying = Nullable.GetUnderlyingType(type);
         if (v.ValueKind == JsonValueKind.Null)
         {
@@ -276,7 +331,7 @@ internal sealed class SceneReader
             foreach (var item in e.EnumerateArray())
             {
                 if (item.ValueKind != JsonValueKind.Number) throw Expected("numbers only");
-                result[i++] = (float)item.GetDouble();
+                result[i++] = ToFloat(item, path, component, field);
             }
             return result;
         }
@@ -299,8 +354,7 @@ internal sealed class SceneReader
         {
             var name = t.GetString()!;
             if (!ContentPaths.IsSafeName(name)) throw Fault(path, component, field, "the template name '" + name + "' leaves the content folder");
-            target = Templates.Find(name, out var missing)
-                ?? throw Fault(path, component, field, "template '" + name + "' " + (missing ? "not found" : "is not valid"));
+            target = Templates.Find(name, out var problem) ?? throw Fault(path, component, field, problem!);
         }
         else throw Fault(path, component, field, "expected {\"ref\": id} or {\"template\": name}");
 
@@ -345,10 +399,12 @@ internal sealed class SceneReader
         if (v.ValueKind != JsonValueKind.Number) throw Fault(path, component, field, "expected a number, got " + v.ValueKind);
         try
         {
-            if (type == typeof(float)) return (float)v.GetDouble();
-            if (type == typeof(double)) return v.GetDouble();
+            if (type == typeof(float)) return ToFloat(v, path, component, field);
+            if (type == typeof(double)) return double.IsFinite(v.GetDouble()) ? v.GetDouble() : throw OutOfRange(v, "a Double", path, component, field);
             if (type == typeof(decimal)) return v.GetDecimal();
             if (type == typeof(char)) throw new FormatException();
+            // Above the range of a long only a ulong is left.
+            if (type == typeof(ulong) && v.TryGetUInt64(out var large)) return large;
             if (!v.TryGetInt64(out var whole)) throw new FormatException();
             return System.Convert.ChangeType(whole, type, CultureInfo.InvariantCulture);
         }
@@ -358,15 +414,45 @@ internal sealed class SceneReader
         }
     }
 
+    /// <summary>
+    /// A number as a float; one beyond a float's range (which the parser reads as a huge double or as
+    /// infinity) is refused, naming the field, rather than loaded as infinity.
+    /// </summary>
+    private static float ToFloat(JsonElement v, string path, string component, string field)
+    {
+        var value = v.GetDouble();
+        return double.IsFinite(value) && Math.Abs(value) <= float.MaxValue ? (float)value : throw OutOfRange(v, "a float", path, component, field);
+    }
+
+    private static SceneFault OutOfRange(JsonElement v, string what, string path, string component, string field) =>
+        Fault(path, component, field, v.GetRawText() + " is out of the range of " + what);
+
     private static object ReadColor(JsonElement v, string path, string component, string field)
     {
         if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out var hex)) return hex;
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4 && v.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number))
         {
-            var f = v.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
+            var f = v.EnumerateArray().Select(x => ToFloat(x, path, component, field)).ToArray();
             return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
         }
         throw Fault(path, component, field, "expected a colour as [r, g, b(, a)] or \"#RRGGBB(AA)\"");
+    }
+
+    // A quaternion of (nearly) no length is no rotation: normalised it would be NaN.
+    private Quaternion ReadRotation(JsonElement v, string path)
+    {
+        var q = (Quaternion)Convert(v, typeof(Quaternion), path, "", "rotation")!;
+        var length = q.Length();
+        if (!(length > 1e-6f) || !float.IsFinite(length)) throw Fault(path, "", "rotation", "[" + q.X + ", " + q.Y + ", " + q.Z + ", " + q.W + "] is no rotation");
+        return Quaternion.Normalize(q);
+    }
+
+    // Degrees about x, y and z; each a finite float, so the rotation is one too.
+    private Quaternion ReadEuler(JsonElement v, string path)
+    {
+        var deg = (Vector3)Convert(v, typeof(Vector3), path, "", "euler")!;
+        const float toRad = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(deg.Y * toRad, deg.X * toRad, deg.Z * toRad);
     }
 
     private static bool ReadBool(JsonElement v, string path, string field) =>

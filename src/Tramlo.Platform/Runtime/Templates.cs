@@ -17,31 +17,46 @@ public static class Templates
     /// <summary>The template's prototype (detached, never run), or none after a logged fault.</summary>
     public static SceneObject? Load(string name)
     {
-        var prototype = Find(name, out var missing);
-        if (missing) Log.Error("[Templates] template '" + name + "' not found");
+        var prototype = Find(name, out var error);
+        if (error != null) Log.Error("[Templates] " + error);
         return prototype;
     }
 
     /// <summary>
-    /// As <see cref="Load"/>, but a missing template is only reported through <paramref name="missing"/>:
-    /// a scene file that names it logs the one error, which names the file, the object and the field.
+    /// As <see cref="Load"/>, but a fault is answered, not logged: a scene file that names the
+    /// template logs the one error, which names the file, the object and the field, and this fault.
+    /// A template that contains itself, directly or through others, fails with one fault.
     /// </summary>
-    internal static SceneObject? Find(string name, out bool missing)
+    internal static SceneObject? Find(string name, out string? error)
     {
-        missing = false;
+        error = null;
         if (_prototypes.TryGetValue(name, out var cached) && cached.IsAlive()) return cached;
+        if (_loading.Contains(name))
+        {
+            error = "template '" + name + "' contains itself";
+            return null;
+        }
         foreach (var bundle in SceneBundle.Loaded)
-            if (bundle.LoadTemplate(name) is { } fromBundle) return fromBundle;
+        {
+            if (bundle.LoadTemplate(name, out var fromBundle) is { } prototypeFromBundle) return prototypeFromBundle;
+            if (fromBundle != null)
+            {
+                error = "template '" + name + "' is not valid: " + fromBundle;
+                return null;
+            }
+        }
 
         var path = ContentPaths.Resolve(FOLDER, name, EXTENSION);
         if (path == null || !File.Exists(path))
         {
-            missing = true;
+            error = "template '" + name + "' not found";
             return null;
         }
         var file = "templates/" + name + EXTENSION;
-        var prototype = Build(file, ContentPaths.ReadText(path, Scenes.LOG_TAG), name);
+        var text = ContentPaths.ReadText(path, out var readError);
+        var prototype = text == null ? null : Build(file, text, name, out readError);
         if (prototype != null) _prototypes[name] = prototype;
+        else error = "template '" + name + "' is not valid: " + readError;
         return prototype;
     }
 
@@ -49,23 +64,22 @@ public static class Templates
     public static SceneObject? Instantiate(string name, SceneObject? parent = null) =>
         Load(name) is { } prototype ? ObjectCopier.Instantiate(prototype, parent) : null;
 
-    /// <summary>Builds a prototype from template JSON; the cycle guard refuses a template that contains itself.</summary>
-    internal static SceneObject? Build(string file, string? text, string name)
+    /// <summary>Builds a prototype from template JSON; none with the fault (naming the file, object and field).</summary>
+    internal static SceneObject? Build(string file, string text, string name, out string? error)
     {
-        if (text == null) return null;
-        if (!_loading.Add(name))
-        {
-            Log.Error("[Templates] " + file + ": template '" + name + "' contains itself");
-            return null;
-        }
+        // Marked while it builds, so that a reference back to it is found to be a cycle.
+        var outermost = _loading.Add(name);
         try
         {
-            using var doc = SceneReader.Parse(file, text);
+            using var doc = SceneReader.Parse(file, text, out error);
             if (doc == null) return null;
-            var prototype = SceneReader.BuildOne(file, doc.RootElement);
+            var prototype = SceneReader.BuildOne(file, doc.RootElement, out error);
             if (prototype != null) prototype.Name = name;
             return prototype;
         }
-        finally { _loading.Remove(name); }
+        finally
+        {
+            if (outermost) _loading.Remove(name);
+        }
     }
 }

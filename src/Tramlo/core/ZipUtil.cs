@@ -13,9 +13,11 @@ public sealed class ZipUnpackException : IOException
 /// Unpacks downloaded archives into a folder and packs files into an archive. Archives come from
 /// the network, so every entry must land inside the target folder: an archive with an absolute
 /// entry name or one that climbs out of the folder is refused before anything is written, and
-/// the entry count and the unpacked size are bounded by settings. A failure is raised to the
-/// caller, after removing whatever this call had written; the call returns only when unpacking
-/// is complete.
+/// the entry count and the unpacked size are bounded by settings. Every entry is unpacked into a
+/// fresh folder beside the target and checked against its header (length and CRC-32); only when
+/// all are whole do they move into the target, and never through a symbolic link in it. A failure
+/// is raised to the caller with the target exactly as it was; the call returns only when
+/// unpacking is complete.
 /// </summary>
 public static class ZipUtil
 {
@@ -24,38 +26,43 @@ public static class ZipUtil
     private const int DEFAULT_MAX_ENTRIES = 20000;
     private const long DEFAULT_MAX_UNPACKED_BYTES = 2L * 1024 * 1024 * 1024;
 
+    // Large enough that a big entry streams in few steps; small entries get a buffer of their size.
+    private const int _cCopyBuffer = 1 << 20;
+    private const int _cMinCopyBuffer = 4096;
+
+    /// <summary>One entry to unpack: its name in the archive, its path under the target (the platform's separators), and whether it is a folder.</summary>
+    internal readonly record struct PlannedEntry(ZipArchiveEntry? Entry, string Name, string RelativePath)
+    {
+        public bool IsFolder => Entry == null;
+    }
+
     public static void Unzip(string zipFilePath, string location)
     {
-        var target = Path.GetFullPath(location);
+        var target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(location));
         var maxEntries = Settings.GetInt(SETTING_MAX_ENTRIES, DEFAULT_MAX_ENTRIES);
         var maxBytes = Settings.GetLong(SETTING_MAX_UNPACKED_BYTES, DEFAULT_MAX_UNPACKED_BYTES);
-        var written = new Stack<(string path, bool isFolder)>();
+        ZipPlacement? placement = null;
         try
         {
             using var archive = ZipFile.OpenRead(zipFilePath);
             var plan = Plan(archive, target, maxEntries, maxBytes);
-            CreateFolder(target, written);
-            long total = 0;
-            foreach (var (entry, path) in plan)
-            {
-                if (entry == null) { CreateFolder(path, written); continue; }
-                CreateFolder(Path.GetDirectoryName(path)!, written);
-                var existed = File.Exists(path);
-                using var source = entry.Open();
-                using var destination = new FileStream(path, FileMode.Create, FileAccess.Write);
-                if (!existed) written.Push((path, false));
-                total = CopyBounded(source, destination, total, maxBytes, entry.FullName);
-            }
+            placement = new ZipPlacement(target);
+            Extract(plan, placement.Staging);
+            placement.Commit(plan);
         }
         catch (Exception e) when (e is not ZipUnpackException && e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Undo(written);
+            placement?.Abandon();
             throw new ZipUnpackException("Could not unpack '" + zipFilePath + "' into '" + target + "': " + e.Message, e);
         }
         catch (ZipUnpackException)
         {
-            Undo(written);
+            placement?.Abandon();
             throw;
+        }
+        finally
+        {
+            placement?.Dispose();
         }
     }
 
@@ -75,15 +82,15 @@ public static class ZipUtil
         }
     }
 
-    /// <summary>Checks every entry before anything is written: each file entry with its destination (folders have no entry).</summary>
-    private static List<(ZipArchiveEntry? entry, string path)> Plan(ZipArchive archive, string target, int maxEntries, long maxBytes)
+    /// <summary>Checks every entry's name and the declared sizes before anything is written.</summary>
+    private static List<PlannedEntry> Plan(ZipArchive archive, string target, int maxEntries, long maxBytes)
     {
         var entries = archive.Entries;
         if (entries.Count > maxEntries)
             throw new ZipUnpackException("the archive holds " + entries.Count + " entries, more than the limit of " + maxEntries);
-        var root = Path.EndsInDirectorySeparator(target) ? target : target + Path.DirectorySeparatorChar;
+        var root = target + Path.DirectorySeparatorChar;
         var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        var plan = new List<(ZipArchiveEntry?, string)>(entries.Count);
+        var plan = new List<PlannedEntry>(entries.Count);
         long declared = 0;
         foreach (var entry in entries)
         {
@@ -93,14 +100,19 @@ public static class ZipUtil
                 throw new ZipUnpackException("the archive holds an absolute entry name: '" + name + "'");
             var path = Path.GetFullPath(Path.Combine(root, name));
             var isFolder = name.EndsWith('/') || name.EndsWith(Path.DirectorySeparatorChar);
-            var isTargetItself = string.Equals(Path.TrimEndingDirectorySeparator(path), Path.TrimEndingDirectorySeparator(target), comparison);
+            var isTargetItself = string.Equals(Path.TrimEndingDirectorySeparator(path), target, comparison);
             if (!path.StartsWith(root, comparison) && !(isFolder && isTargetItself))
                 throw new ZipUnpackException("the archive holds an entry outside the target folder: '" + name + "'");
-            if (isFolder) { plan.Add((null, path)); continue; }
+            var relative = isTargetItself ? "" : Path.TrimEndingDirectorySeparator(path[root.Length..]);
+            if (isFolder)
+            {
+                if (relative.Length > 0) plan.Add(new PlannedEntry(null, name, relative));
+                continue;
+            }
             declared += entry.Length;
             if (declared > maxBytes)
                 throw new ZipUnpackException("the archive unpacks to more than the limit of " + maxBytes + " bytes");
-            plan.Add((entry, path));
+            plan.Add(new PlannedEntry(entry, name, relative));
         }
         return plan;
     }
@@ -108,44 +120,84 @@ public static class ZipUtil
     private static bool IsAbsolute(string name) =>
         name[0] is '/' or '\\' || Path.IsPathRooted(name) || (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0]));
 
-    /// <summary>Copies one entry, counting real bytes: an entry's declared size is the archive's claim, not a promise.</summary>
-    private static long CopyBounded(Stream source, Stream destination, long total, long maxBytes, string name)
+    /// <summary>Unpacks every entry into the staging folder, checking each against its header.</summary>
+    private static void Extract(List<PlannedEntry> plan, string staging)
     {
-        var buffer = new byte[81920];
-        int read;
-        while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
+        var made = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var item in plan)
         {
-            total += read;
-            if (total > maxBytes)
-                throw new ZipUnpackException("the archive unpacks to more than the limit of " + maxBytes + " bytes (at '" + name + "')");
-            destination.Write(buffer, 0, read);
-        }
-        return total;
-    }
-
-    private static void CreateFolder(string folder, Stack<(string, bool)> written)
-    {
-        if (Directory.Exists(folder)) return;
-        var parent = Path.GetDirectoryName(folder);
-        if (parent != null) CreateFolder(parent, written);
-        Directory.CreateDirectory(folder);
-        written.Push((folder, true));
-    }
-
-    /// <summary>Removes the files and folders this call created, newest first.</summary>
-    private static void Undo(Stack<(string path, bool isFolder)> written)
-    {
-        while (written.TryPop(out var item))
-        {
+            var path = Path.Combine(staging, item.RelativePath);
+            if (item.IsFolder)
+            {
+                if (made.Add(path)) Directory.CreateDirectory(path);
+                continue;
+            }
+            var folder = Path.GetDirectoryName(path)!;
+            if (made.Add(folder)) Directory.CreateDirectory(folder);
             try
             {
-                if (item.isFolder) { if (!Directory.EnumerateFileSystemEntries(item.path).Any()) Directory.Delete(item.path); }
-                else File.Delete(item.path);
+                ExtractFile(item.Entry!, path);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (InvalidDataException e)
             {
-                Log.Warning("[ZipUtil] could not remove '" + item.path + "' after a failed unpacking: " + e.Message);
+                throw new ZipUnpackException("the entry '" + item.Name + "' is damaged: " + e.Message, e);
             }
         }
+    }
+
+    private static void ExtractFile(ZipArchiveEntry entry, string path)
+    {
+        using var source = entry.Open();
+        using var file = new FileStream(path, new FileStreamOptions
+        {
+            Mode = FileMode.Create,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = 0,
+            PreallocationSize = entry.Length,
+        });
+        var checkedFile = new CheckedEntryStream(file, entry);
+        source.CopyTo(checkedFile, (int)Math.Clamp(entry.Length, _cMinCopyBuffer, _cCopyBuffer));
+        checkedFile.CheckWhole();
+    }
+
+    /// <summary>
+    /// Passes an entry's bytes on to its file while counting them and summing their CRC-32, so that
+    /// an entry whose data does not match its header (damaged, or longer or shorter than declared)
+    /// fails the unpacking; more bytes than declared fail at once, so the size limit holds.
+    /// </summary>
+    private sealed class CheckedEntryStream(Stream file, ZipArchiveEntry entry) : Stream
+    {
+        private uint _crc;
+        private long _count;
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (_count + buffer.Length > entry.Length)
+                throw new ZipUnpackException("the entry '" + entry.FullName + "' holds more than the " + entry.Length + " bytes its header declares");
+            _crc = Crc32.Update(_crc, buffer);
+            _count += buffer.Length;
+            file.Write(buffer);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public void CheckWhole()
+        {
+            if (_count != entry.Length)
+                throw new ZipUnpackException("the entry '" + entry.FullName + "' holds " + _count + " bytes, not the " + entry.Length + " its header declares");
+            if (_crc != entry.Crc32)
+                throw new ZipUnpackException("the entry '" + entry.FullName + "' is damaged: its CRC-32 does not match its header");
+        }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _count; set => throw new NotSupportedException(); }
+        public override void Flush() => file.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

@@ -111,7 +111,12 @@ public sealed partial class FlowChart
                 Log.Error(_pLogTag + "No co-routine handler set");
                 return false;
             }
-            _scheduler.StartRoutine(DelayFollowLink(link, isSearchGlobalLinks, delay.Value));
+            var routine = _scheduler.StartRoutine(DelayFollowLink(link, isSearchGlobalLinks, delay.Value));
+            if (routine is { IsDone: false })
+            {
+                _delayedFollows.RemoveAll(static r => r.IsDone);
+                _delayedFollows.Add(routine);
+            }
             return true;
         }
 
@@ -128,6 +133,17 @@ public sealed partial class FlowChart
         if (value.IsInt) return (int)value;
         if (value.IsLong) return (long)value;
         return null;
+    }
+
+    /// <summary>
+    /// Ends the delayed follows that run on <paramref name="scheduler"/>: their links are never
+    /// followed. The scheduler's other routines are left alone.
+    /// </summary>
+    public void StopDelayedFollows(Component scheduler)
+    {
+        foreach (var routine in _delayedFollows)
+            if (routine.Owner == scheduler) routine.Stop();
+        _delayedFollows.RemoveAll(static r => r.IsDone);
     }
 
     /// <summary>Waits the delay on the game clock, then follows the link from wherever the chart is then.</summary>

@@ -32,6 +32,8 @@ public sealed partial class FlowChart
 
     private readonly string? _flowId;
     private Component? _scheduler;
+    // The delayed follows still pending, so that their scheduler can end them when it is disabled.
+    private readonly List<Routine> _delayedFollows = new();
     private string _flowVarPrefix = "[";
     private string _flowVarSuffix = "]";
     private readonly string _startLocation = "";

@@ -57,6 +57,9 @@ public sealed class FlowFacade : InitialisationObject, IFlowManager
     // makes the first move, even when a coordinator has appeared since.
     private bool _isQueued;
 
+    // Built at creation because the runtime was not running the app (editing).
+    private bool _isBuiltForEditing;
+
     static FlowFacade() => ProcessState.RegisterReset(() =>
     {
         _flowChart = null;
@@ -127,6 +130,14 @@ public sealed class FlowFacade : InitialisationObject, IFlowManager
 
     protected override void OnCreated()
     {
+        if (!Runtime.IsPlaying)
+        {
+            // Editing: the tooling gets the chart and the listing of every location at once; nothing
+            // is queued or kept across loads.
+            _isBuiltForEditing = true;
+            startInitialising();
+            return;
+        }
         SceneObject.KeepAcrossLoads();
         if (InitialisationFacade._pExists)
         {
@@ -142,7 +153,7 @@ public sealed class FlowFacade : InitialisationObject, IFlowManager
 
     protected override void OnStarted()
     {
-        if (_isQueued) return;
+        if (_isQueued || _isBuiltForEditing) return;
         InitSubFlowData();
         SetStartLocation();
     }
@@ -156,6 +167,13 @@ public sealed class FlowFacade : InitialisationObject, IFlowManager
         _currentState = InitialisationState.FINISHED;
     }
 
+    // A delayed link ends when the facade that schedules it stops running, disabled as well as destroyed,
+    // although a disabled component's other routines go on.
+    protected override void OnDisabled()
+    {
+        if (_flowChart?.Scheduler == this) _flowChart.StopDelayedFollows(this);
+    }
+
     protected override void OnTeardown()
     {
         base.OnTeardown();
@@ -164,7 +182,7 @@ public sealed class FlowFacade : InitialisationObject, IFlowManager
 
     private void BuildChart()
     {
-        Log.Info(LOG_TAG + "Initializing!");
+        if (Runtime.IsPlaying) Log.Info(LOG_TAG + "Initializing!");
         var document = ReadDocument(_flowSourceData);
         if (document == null) Log.Warning(LOG_TAG + "No flow source data!");
 

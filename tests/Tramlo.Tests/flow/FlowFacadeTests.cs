@@ -1,3 +1,4 @@
+using System.Collections;
 using Tramlo.Core;
 using Tramlo.Flow;
 using Tramlo.Platform;
@@ -259,6 +260,59 @@ public sealed class FlowFacadeTests : IDisposable
         Assert.Null(facade.CurrentLocation);
     }
 
+    private const string Delayed = """
+    {
+      "StartLocation": "Start",
+      "Start": { "links": [ { "link": "Wait", "location": "Waiting" } ] },
+      "Waiting": { "flow": { "followLink": { "link": "Home", "delay": 1.0 } }, "links": [ { "link": "Home", "location": "Start" } ] }
+    }
+    """;
+
+    private static IEnumerator CountFrames(int[] frames)
+    {
+        while (true)
+        {
+            frames[0]++;
+            yield return null;
+        }
+    }
+
+    [Theory]
+    [InlineData("left enabled", "Start")]
+    [InlineData("disabled", "Waiting")]
+    [InlineData("disabled and enabled again", "Waiting")]
+    public void A_delayed_link_ends_when_the_facade_is_disabled(string change, string expected)
+    {
+        Write("flow/delayed.json", Delayed);
+        var facade = Facade("delayed");
+        _host.Step();
+        var frames = new int[1];
+        facade.StartRoutine(CountFrames(frames));
+        facade.FollowLink("Wait");
+
+        if (change != "left enabled") facade.Enabled = false;
+        if (change == "disabled and enabled again") facade.Enabled = true;
+        _host.Step(150, 0.01f);
+
+        Assert.Equal(expected, facade.CurrentLocation);
+        Assert.True(frames[0] >= 150, "the facade's other routines keep running");
+    }
+
+    [Fact]
+    public void A_delayed_link_scheduled_after_the_facade_is_enabled_again_is_followed()
+    {
+        Write("flow/delayed.json", Delayed);
+        var facade = Facade("delayed");
+        _host.Step();
+        facade.Enabled = false;
+        facade.Enabled = true;
+
+        facade.FollowLink("Wait");
+        _host.Step(150, 0.01f);
+
+        Assert.Equal("Start", facade.CurrentLocation);
+    }
+
     [Fact]
     public void The_quit_entry_quits_the_app()
     {
@@ -292,6 +346,28 @@ public sealed class FlowFacadeTests : IDisposable
 
         var paths = Enumerable.Range(0, facade._pNumStaticFlowLocations).Select(i => facade.GetStaticFlowLocation(i)._flowPath);
         Assert.Equal(new[] { "Start", "Hub", "End", "Shop.StartLocation", "Shop.Front" }, paths);
+    }
+
+    [Fact]
+    public void While_editing_the_chart_and_the_listing_are_built_at_creation_without_queueing()
+    {
+        var coordinator = new SceneObject("InitialisationFacade").AddComponent<InitialisationFacade>();
+        var handler = Handler("editor", 1);
+        Runtime.IsPlaying = false;
+        using var log = new LogCapture();
+
+        var facade = Facade();
+
+        Assert.Equal(new[] { "Start", "Hub", "End", "Shop.StartLocation", "Shop.Front" },
+            Enumerable.Range(0, facade._pNumStaticFlowLocations).Select(i => facade.GetStaticFlowLocation(i)._flowPath));
+        Assert.Equal("Start", facade.CurrentLocation);
+        Assert.Equal(InitialisationState.FINISHED, facade._pCurrentState);
+        Assert.DoesNotContain(facade, coordinator._pObjects);
+        Assert.False(facade.SceneObject.IsKeptAcrossLoads);
+        Assert.False(log.Contains("[FlowFacade] Initializing!"));
+
+        _host.Step();
+        Assert.Single(handler.Calls);
     }
 
     [Fact]

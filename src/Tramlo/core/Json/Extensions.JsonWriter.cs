@@ -137,7 +137,8 @@ public static partial class Extensions
     public static bool WriteJsonData(this JsonWriter writer, JsonData? jd, Func<JsonData?, string, bool>? errorHandler)
     {
         bool Report(JsonData? node, string message) => errorHandler != null && errorHandler(node, message);
-        return WriteNode(writer, jd, Report, 0);
+        // Depth counts from the writer's open containers: the whole text must read back.
+        return WriteNode(writer, jd, Report, writer.Depth);
     }
 
     private static bool WriteNode(JsonWriter writer, JsonData? jd, Func<JsonData?, string, bool> report, int depth)
@@ -147,7 +148,7 @@ public static partial class Extensions
         {
             case JsonType.Object:
             case JsonType.Array:
-                JsonData.CheckDepth(depth);
+                JsonData.CheckWriteDepth(depth);
                 var isObject = jd.IsObject;
                 if (isObject) writer.WriteObjectStart(); else writer.WriteArrayStart();
                 for (var i = 0; i < jd.Count; i++)

@@ -126,21 +126,34 @@ public sealed class InitialisationFacade : Component, JobManager.IOwner
         _objects = new List<InitialisationObject>();
     }
 
+    /// <summary>Type and method of a handler; a lambda is named after the method it was written in.</summary>
+    private static string HandlerName(Delegate handler)
+    {
+        var method = handler.Method;
+        var type = method.DeclaringType;
+        // Lambdas live in compiler-made nested types ("<>c") under methods named "<Outer>b__0_1".
+        while (type is { DeclaringType: not null } && type.Name.StartsWith('<')) type = type.DeclaringType;
+        var name = method.Name;
+        if (name.StartsWith('<') && name.IndexOf('>') is var end and > 1) name = name[1..end] + " (lambda)";
+        return (type?.Name ?? "?") + "." + name;
+    }
+
     private void OnAllJobsFinished()
     {
         float taken = Clock.RealTime - _queueStartTime;
         Log("All jobs finished. Time taken: [" + taken.ToString(CultureInfo.InvariantCulture) + "] secs.");
         if (_onFinished.Count == 0) return;
-        // Handlers added while the event runs are dropped with the rest, uncalled; a handler that
-        // throws still leaves the list empty, so no handler is called twice.
+        // Handlers added while the event runs are dropped with the rest, uncalled. Each runs in its own
+        // guard: one that throws is logged by name and the rest still run; then the list is emptied.
         var handlers = _onFinished.ToArray();
-        try
+        foreach (var handler in handlers)
         {
-            foreach (var handler in handlers) handler();
+            try { handler(); }
+            catch (Exception e)
+            {
+                Platform.Log.Error(_cLogPrefix + "finished handler " + HandlerName(handler) + " failed: " + e, this);
+            }
         }
-        finally
-        {
-            _onFinished.Clear();
-        }
+        _onFinished.Clear();
     }
 }

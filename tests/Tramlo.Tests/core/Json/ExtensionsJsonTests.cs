@@ -70,6 +70,8 @@ public class ExtensionsJsonTests
         Assert.Throws<JsonParseException>(() => Extensions.LoadJson("{"));
         Assert.Throws<JsonParseException>(() => Extensions.LoadJson(" "));
         Assert.Throws<JsonParseException>(() => Extensions.LoadJson("{} {}"));
+        Assert.Throws<JsonParseException>(() => Extensions.LoadJson("[\"\\uD800\"]"));
+        Assert.Throws<JsonParseException>(() => Extensions.LoadJson("{\"\\uDC00\": 1}"));
         Assert.Equal(JsonType.Int, Extensions.LoadJson("12")!.Type);
     }
 

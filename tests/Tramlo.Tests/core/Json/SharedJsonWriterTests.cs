@@ -119,6 +119,20 @@ public class SharedJsonWriterTests : IDisposable
     }
 
     [Fact]
+    public void SafeToJsonRefusesATreeDeeperThanTheParserReads()
+    {
+        var tree = JsonData.NewArray();
+        for (var i = 0; i < JsonData.MAX_DEPTH; i++) tree = JsonData.NewArray(tree);
+        var errors = new List<string>();
+
+        Assert.Equal("", Extensions.SafeToJson(tree, errors.Add));
+
+        Assert.Contains("deeper than 256 levels", errors[0]);
+        Assert.Equal("Failed to write json", errors[^1]);
+        Assert.Equal(256, JsonData.Parse(Extensions.SafeToJson(tree[0], null))!.ToJson().Count(c => c == '['));
+    }
+
+    [Fact]
     public void SafeToJsonReportsUnwritableNumbersAndReleasesTheWriter()
     {
         var errors = new List<string>();

@@ -243,6 +243,31 @@ public class InitialisationTests : IDisposable
         Assert.Equal(0, inner);
     }
 
+    private static void ThrowingFinishedHandler() => throw new InvalidOperationException("broken waiter");
+
+    [Fact]
+    public void AThrowingFinishedHandlerIsLoggedByNameAndTheRestStillRunOnce()
+    {
+        using var log = new LogCapture();
+        MakeSteps("A:0,2");
+        var coordinator = InitialisationFacade.Instance;
+        var calls = new List<string>();
+        coordinator._pOnFinished += () => calls.Add("before");
+        coordinator._pOnFinished += ThrowingFinishedHandler;
+        coordinator._pOnFinished += () => throw new InvalidOperationException("broken lambda");
+        coordinator._pOnFinished += () => calls.Add("after");
+
+        _host.Step(3);
+        MakeSteps("B:0,2");
+        _host.Step(3);
+
+        Assert.Equal(new[] { "before", "after" }, calls);
+        var errors = log.Texts(LogLevel.Error).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.StartsWith("InitFacade: finished handler InitialisationTests.ThrowingFinishedHandler failed: System.InvalidOperationException: broken waiter", errors[0]);
+        Assert.StartsWith("InitFacade: finished handler InitialisationTests.AThrowingFinishedHandlerIsLoggedByNameAndTheRestStillRunOnce (lambda) failed:", errors[1]);
+    }
+
     [Fact]
     public void StepOnAnInactiveChildIsQueuedWhenTheCoordinatorStarts()
     {

@@ -73,4 +73,50 @@ public class JsonWriterTests
         writer.Write(text);
         Assert.Equal(text, JsonData.Parse(writer.ToString())!.GetString());
     }
+
+    /// <summary>Arrays nested this deep, the outermost holding a 1 beside the next.</summary>
+    private static JsonData Nested(int depth)
+    {
+        var node = JsonData.NewArray();
+        for (var i = 1; i < depth; i++) node = JsonData.NewArray(1, node);
+        return node;
+    }
+
+    public static TheoryData<string, Func<JsonData, string>> TreeWriters => new()
+    {
+        { "compact", tree => tree.ToJson() },
+        { "pretty", tree => tree.ToJson(true) },
+        { "through a writer", tree => { using var w = new JsonWriter(); tree.WriteTo(w); return w.ToString(); } },
+        { "through an unvalidated writer", tree => { using var w = new JsonWriter { Validate = false }; tree.WriteTo(w); return w.ToString(); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(TreeWriters))]
+    public void TreesAreWrittenOnlyAsDeepAsTheParserReads(string _, Func<JsonData, string> write)
+    {
+        var deepest = write(Nested(JsonData.MAX_DEPTH));
+        Assert.True(JsonData.DeepEquals(Nested(JsonData.MAX_DEPTH), JsonData.Parse(deepest)));
+
+        var tooDeep = Assert.Throws<InvalidOperationException>(() => write(Nested(JsonData.MAX_DEPTH + 1)));
+        Assert.Contains("deeper than 256 levels, which the parser refuses to read", tooDeep.Message);
+        Assert.Throws<JsonParseException>(() => JsonData.Parse(new string('[', JsonData.MAX_DEPTH + 1) + new string(']', JsonData.MAX_DEPTH + 1)));
+    }
+
+    [Fact]
+    public void AValidatingWriterCountsItsOwnOpenContainersAndWritesNothingPastTheLimit()
+    {
+        using var writer = new JsonWriter();
+        writer.WriteObjectStart();
+        writer.WritePropertyName("tree");
+        Assert.Throws<InvalidOperationException>(() => Nested(JsonData.MAX_DEPTH).WriteTo(writer));
+
+        using var tokens = new JsonWriter();
+        for (var i = 0; i < JsonData.MAX_DEPTH; i++) tokens.WriteArrayStart();
+        var length = tokens.Length;
+        Assert.Throws<InvalidOperationException>(() => tokens.WriteObjectStart());
+        Assert.Throws<InvalidOperationException>(() => tokens.WriteArrayStart());
+        Assert.Equal(length, tokens.Length);
+        for (var i = 0; i < JsonData.MAX_DEPTH; i++) tokens.WriteArrayEnd();
+        Assert.NotNull(JsonData.Parse(tokens.ToString()));
+    }
 }

@@ -125,4 +125,65 @@ public sealed class CameraTests : IDisposable
     [InlineData(-1f, -1f, 1001f, 1f, 1f, 1005f, false)]   // past the far plane
     public void BoxInView(float x0, float y0, float z0, float x1, float y1, float z1, bool expected) =>
         Assert.Equal(expected, Make().IsBoxInView(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1)));
+
+    public static TheoryData<float, float, float, float, float, float, float, float> UnusableSettings => new()
+    {
+        // fov, near, far, size  ->  fov, near, far, size after clamping
+        { 0f, 0.3f, 1000f, 5f, Camera.MIN_FIELD_OF_VIEW, 0.3f, 1000f, 5f },
+        { -30f, 0.3f, 1000f, 5f, Camera.MIN_FIELD_OF_VIEW, 0.3f, 1000f, 5f },
+        { 180f, 0.3f, 1000f, 5f, Camera.MAX_FIELD_OF_VIEW, 0.3f, 1000f, 5f },
+        { float.NaN, 0.3f, 1000f, 5f, 60f, 0.3f, 1000f, 5f },
+        { 60f, 5f, 5f, 5f, 60f, 5f, 5.01f, 5f },                 // far on the near plane
+        { 60f, 10f, 2f, 5f, 60f, 10f, 10.01f, 5f },              // far before the near plane
+        { 60f, 1e8f, 1e8f, 5f, 60f, 1e8f, MathF.BitIncrement(1e8f), 5f },
+        { 60f, 0.3f, float.PositiveInfinity, 5f, 60f, 0.3f, Camera.MAX_DISTANCE, 5f },
+        { 60f, float.NaN, float.NaN, 5f, 60f, 0.3f, 1000f, 5f },
+        { 60f, 0.3f, 1000f, 0f, 60f, 0.3f, 1000f, Camera.MIN_ORTHOGRAPHIC_SIZE },
+        { 0f, 3f, 1f, -1f, Camera.MIN_FIELD_OF_VIEW, 3f, 3.01f, Camera.MIN_ORTHOGRAPHIC_SIZE },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableSettings))]
+    public void UnusableSettingsAreClampedToTheNearestUsableOnesWithOneWarning(
+        float fov, float near, float far, float size, float usedFov, float usedNear, float usedFar, float usedSize)
+    {
+        var camera = Make(fov: fov);
+        camera.NearClipPlane = near;
+        camera.FarClipPlane = far;
+        camera.OrthographicSize = size;
+        using var log = new LogCapture();
+
+        foreach (var orthographic in new[] { false, true, false })
+        {
+            camera.Orthographic = orthographic;
+            var v = camera.WorldToViewportPoint(new Vector3(1f, 1f, usedNear + 1f));
+            Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z), $"view point {v}");
+            Assert.All(camera.GetFrustumPlanes(), p => Assert.True(float.IsFinite(p.Distance) && float.IsFinite(p.Normal.X)));
+            Assert.True(camera.IsBoxInView(new Vector3(-0.1f, -0.1f, usedNear), new Vector3(0.1f, 0.1f, usedNear + 0.005f)));
+            Assert.False(camera.IsBoxInView(new Vector3(-1f, -1f, usedNear - 30f), new Vector3(1f, 1f, usedNear - 20f)));
+        }
+
+        Assert.Equal((usedFov, usedNear, usedFar, usedSize), (camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane, camera.OrthographicSize));
+        var warning = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith("[Camera] Camera on Camera: ", warning.Text);
+        Assert.Contains("cannot be used", warning.Text);
+    }
+
+    [Fact]
+    public void UsableSettingsAreLeftAsTheyAre()
+    {
+        var camera = Make(fov: 1f);
+        camera.NearClipPlane = -50f;   // an orthographic view may begin behind its camera
+        camera.FarClipPlane = -49f;
+        camera.OrthographicSize = 0.5f;
+        using var log = new LogCapture();
+
+        camera.GetFrustumPlanes();
+        camera.Orthographic = true;
+        camera.GetFrustumPlanes();
+
+        Assert.Equal((1f, -50f, -49f, 0.5f), (camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane, camera.OrthographicSize));
+        Assert.Empty(log.Lines);
+    }
 }

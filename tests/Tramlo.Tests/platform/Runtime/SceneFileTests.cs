@@ -42,6 +42,8 @@ public sealed class Sample : Component
     public SceneObject? Prefab;
     public Fragile? Broken;
     public long Big { get; set; }
+    public ulong Huge;
+    public double Precise;
     [SceneField] private int _hidden = 0;  // set by the scene file only
     private int _notSettable = 0;   // not marked: a file cannot set it
     public string? SeenAtCreation;
@@ -147,6 +149,21 @@ public sealed class SceneFileTests : IDisposable
         { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Broken": { "Value": 1 } } }] }]""", "field 'Broken': a Fragile cannot be made (no)" },
         { """[{ "name": "A", "layer": 40 }]""", "object 'A', field 'layer'" },
         { """[{ "name": "A", }""", "not valid JSON" },
+        // strings that are not Unicode text, and numbers a float cannot hold
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Title": "\uD800" } }] }]""", "not valid JSON (a string that is not valid Unicode text at line 1, column 86)" },
+        { """[{ "name": "\uDC00" }]""", "not valid JSON (a string that is not valid Unicode text at line 1, column 25)" },
+        { """[{ "name": "A", "\uD83Dx": 1 }]""", "not valid JSON (a string that is not valid Unicode text at line 1, column 30)" },
+        { """[{ "name": "A", "position": [1e400, 0, 0] }]""", "object 'A', field 'position': 1e400 is out of the range of a float" },
+        { """[{ "name": "A", "scale": [1, -1e39, 1] }]""", "object 'A', field 'scale': -1e39 is out of the range of a float" },
+        { """[{ "name": "A", "euler": [1e39, 0, 0] }]""", "object 'A', field 'euler': 1e39 is out of the range of a float" },
+        { """[{ "name": "A", "rotation": [0, 0, 0, 0] }]""", "object 'A', field 'rotation': [0, 0, 0, 0] is no rotation" },
+        { """[{ "name": "A", "rotation": [1e-30, 0, 0, 0] }]""", "object 'A', field 'rotation'" },
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Ratio": 1e39 } }] }]""", "field 'Ratio': 1e39 is out of the range of a float" },
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Precise": -1e999 } }] }]""", "field 'Precise': -1e999 is out of the range of a Double" },
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Tint": [1, 1e39, 0] } }] }]""", "field 'Tint': 1e39 is out of the range of a float" },
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Nested": { "Offset": [0, 0, 3.5e38] } } }] }]""", "field 'Nested.Offset': 3.5e38 is out of the range of a float" },
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Huge": 18446744073709551616 } }] }]""", "field 'Huge': 18446744073709551616 is not a valid UInt64" },
+        { """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Huge": -1 } }] }]""", "field 'Huge': -1 is not a valid UInt64" },
     };
 
     [Theory]
@@ -168,6 +185,68 @@ public sealed class SceneFileTests : IDisposable
         Assert.Null(SceneObject.Find("A"));
         Assert.Empty(Recorder.Journal);
         Assert.Equal("Good", Scenes.LastLoadedName);
+    }
+
+    [Fact]
+    public void NumbersAtTheEdgesOfTheirRangeLoad()
+    {
+        _content.Scene("Edges", """
+            [{ "name": "A", "position": [3.4e38, -3.4e38, 0], "euler": [1e30, 0, 0], "rotation": [0, 0, 0, 2],
+               "components": [{ "type": "Sample", "fields": { "Huge": 18446744073709551615, "Ratio": -3.4e38, "Precise": 1e308 } }] }]
+            """);
+
+        Assert.True(Scenes.Load("Edges"));
+
+        var a = SceneObject.Find("A")!;
+        var sample = a.GetComponent<Sample>()!;
+        Assert.Equal((ulong.MaxValue, -3.4e38f, 1e308), (sample.Huge, sample.Ratio, sample.Precise));
+        Assert.Equal(new Vector3(3.4e38f, -3.4e38f, 0f), a.Transform.LocalPosition);
+        Assert.Equal(Quaternion.Identity, a.Transform.LocalRotation); // the later member wins
+    }
+
+    [Fact]
+    public void AnAsynchronousLoadOfABadFileFailsWithOneErrorAndTheFrameGoesOn()
+    {
+        _content.Scene("Bad", """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Title": "\uD800" } }] }]""");
+        using var log = new LogCapture();
+
+        var op = Scenes.LoadAsync("Bad");
+        _host.Step(3);
+
+        Assert.True(op.IsDone);
+        Assert.False(op.Succeeded);
+        Assert.Null(SceneObject.Find("A"));
+        Assert.Contains("scenes/Bad.scene.json", Assert.Single(log.Texts(LogLevel.Error)));
+    }
+
+    public static TheoryData<string, string> TemplateCycles => new()
+    {
+        { "itself", """{ "name": "Loop", "components": [{ "type": "Sample", "fields": { "Prefab": { "template": "Loop" } } }] }""" },
+        { "through another", """{ "name": "Loop", "children": [{ "name": "Inner", "components": [{ "type": "Sample", "fields": { "Prefab": { "template": "Other" } } }] }] }""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TemplateCycles))]
+    public void ATemplateThatContainsItselfGivesOneError(string _, string loop)
+    {
+        _content.Template("Loop", loop);
+        _content.Template("Other", """{ "name": "Other", "components": [{ "type": "Sample", "fields": { "Prefab": { "template": "Loop" } } }] }""");
+        _content.Scene("Uses", """[{ "name": "A", "components": [{ "type": "Sample", "fields": { "Prefab": { "template": "Loop" } } }] }]""");
+
+        using (var log = new LogCapture())
+        {
+            Assert.Null(Templates.Load("Loop"));
+            var error = Assert.Single(log.Texts(LogLevel.Error));
+            Assert.StartsWith("[Templates] template 'Loop' is not valid: templates/", error);
+            Assert.EndsWith("field 'Prefab': template 'Loop' contains itself", error);
+        }
+        using (var log = new LogCapture())
+        {
+            Assert.False(Scenes.Load("Uses"));
+            var error = Assert.Single(log.Texts(LogLevel.Error));
+            Assert.StartsWith("[Scenes] scenes/Uses.scene.json: object 'A', component Sample, field 'Prefab': template 'Loop' is not valid: templates/", error);
+            Assert.EndsWith("template 'Loop' contains itself", error);
+        }
     }
 
     [Fact]

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Tramlo.Platform;
+using Tramlo.Tests.Support;
+
+namespace Tramlo.Tests.Platform.Rendering;
+
+[Collection(StaticsCollection.Name)]
+public sealed class LineProjectionTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public LineProjectionTests() => _host.SetDisplay(400, 300);
+
+    public void Dispose() => _host.Dispose();
+
+    private static Camera MainCamera(Vector3 position, Quaternion rotation)
+    {
+        var obj = new SceneObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
+        obj.Transform.Position = position;
+        obj.Transform.Rotation = rotation;
+        return obj.AddComponent<Camera>();
+    }
+
+    public static TheoryData<string> Views => new() { "default view", "main camera" };
+
+    private static LineProjection Projection(string view)
+    {
+        if (view == "main camera") MainCamera(new Vector3(0f, 0f, -10f), Quaternion.Identity);
+        return LineProjection.ForMainCamera();
+    }
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void PlusXIsDrawnToTheRightAndPlusYUpwards(string view)
+    {
+        var projection = Projection(view);
+
+        Assert.True(projection.TryProject(Vector3.Zero, Vector3.UnitX, out var origin, out var x));
+        Assert.True(projection.TryProject(Vector3.Zero, Vector3.UnitY, out _, out var y));
+
+        Assert.True(x.X > origin.X + 1f, $"+x from {origin} to {x}");
+        Assert.Equal(origin.Y, x.Y, 0.5f);
+        Assert.True(y.Y < origin.Y - 1f, $"+y from {origin} to {y} (window y grows downwards)");
+    }
+
+    [Fact]
+    public void TheMainCameraIsTheViewUsed()
+    {
+        var camera = MainCamera(new Vector3(0f, 0f, 10f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)); // looks along -z
+        var projection = LineProjection.ForMainCamera();
+
+        Assert.True(projection.TryProject(Vector3.Zero, Vector3.UnitX, out var origin, out var x));
+        Assert.True(x.X < origin.X, "seen from behind, +x points left");
+        Assert.True(Vector2.Distance(new Vector2(200f, 150f), origin) < 0.01f, $"the camera looks straight at the origin, drawn at {origin}");
+
+        var screen = camera.WorldToScreenPoint(new Vector3(2f, 1f, 0f));
+        Assert.True(projection.TryProject(new Vector3(2f, 1f, 0f), Vector3.Zero, out var point, out _));
+        Assert.Equal(screen.X, point.X, 0.01f);
+        Assert.Equal(300f - screen.Y, point.Y, 0.01f);
+    }
+
+    [Fact]
+    public void ALineIsCutWhereItPassesBehindTheCamera()
+    {
+        MainCamera(Vector3.Zero, Quaternion.Identity);
+        var projection = LineProjection.ForMainCamera();
+
+        Assert.False(projection.TryProject(new Vector3(0f, 0f, -5f), new Vector3(1f, 1f, -1f), out _, out _));
+
+        Assert.True(projection.TryProject(new Vector3(1f, 0f, -5f), new Vector3(1f, 0f, 5f), out var near, out var far));
+        Assert.True(float.IsFinite(near.X) && float.IsFinite(near.Y), $"cut end {near}");
+        Assert.True(near.X > far.X, "the cut end lies on the near plane, further right than the far end");
+        Assert.True(far.X > 200f);
+    }
+}
