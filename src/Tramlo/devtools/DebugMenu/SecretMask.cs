@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text;
 using Tramlo.Core;
 using Tramlo.Platform;
 
@@ -119,6 +120,7 @@ public static class SecretMask
         foreach (var scheme in _cCredentialSchemes)
             if (text.StartsWith(scheme, StringComparison.Ordinal)) return MASK;
         text = MaskCredentials(text);
+        text = MaskSecretMembers(text);
         var key = GlobalDefines.API_KEY;
         if (key.Length > 0 && text.Contains(key, StringComparison.Ordinal)) text = text.Replace(key, MASK, StringComparison.Ordinal);
         return MaskUserNameInKeys(text);
@@ -148,6 +150,47 @@ public static class SecretMask
             }
         }
         return text;
+    }
+
+    /// <summary>
+    /// In a JSON text (a service reply kept by a request), the text value of every member whose name
+    /// reads as a secret ("Password", "Auth", "access_token") is masked; the names stay.
+    /// </summary>
+    private static string MaskSecretMembers(string text)
+    {
+        if (text.IndexOf(':') < 0) return text;
+        StringBuilder? masked = null;
+        var copied = 0;
+        var at = text.IndexOf('"');
+        while (at >= 0)
+        {
+            var nameEnd = text.IndexOf('"', at + 1);
+            if (nameEnd < 0) break;
+            var next = nameEnd + 1;
+            var colon = SkipSpaces(text, next);
+            if (colon < text.Length && text[colon] == ':')
+            {
+                var open = SkipSpaces(text, colon + 1);
+                if (open < text.Length && text[open] == '"' && IsSecretName(text.Substring(at + 1, nameEnd - at - 1)))
+                {
+                    var close = open + 1;
+                    while (close < text.Length && text[close] != '"') close += text[close] == '\\' ? 2 : 1;
+                    close = Math.Min(close, text.Length);
+                    masked ??= new StringBuilder(text.Length);
+                    masked.Append(text, copied, open + 1 - copied).Append(MASK);
+                    copied = close;
+                    next = close + 1;
+                }
+            }
+            at = next < text.Length ? text.IndexOf('"', next) : -1;
+        }
+        return masked == null ? text : masked.Append(text, copied, text.Length - copied).ToString();
+    }
+
+    private static int SkipSpaces(string text, int from)
+    {
+        while (from < text.Length && char.IsWhiteSpace(text[from])) from++;
+        return from;
     }
 
     private static bool EndsCredential(char c) => char.IsWhiteSpace(c) || c is ',' or ';' or '"' or '\'' or ']' or ')' or '}';

@@ -23,6 +23,7 @@ internal sealed class Inspected : Component
     };
     public string _traceLine = "GET /plan Authorization: Basic dXNlcjpwYXNz; Accept: text/html";
     public string _queueKey = "ZELTA_Attemptsacmelirra";
+    public string _reply = "{\"FirstName\": \"Lirra\", \"Auth\": \"eyJh\\\"bc\", \"Password\":\"hunter2\", \"Email\": \"l@acme.test\"}";
 }
 
 internal sealed class Credentials
@@ -223,6 +224,14 @@ public sealed class DebugMenuPagesTests : IDisposable
         var (_, inspector) = OpenInspector();
         Press(inspector, "_traceLine");
         Assert.Equal("GET /plan Authorization: Basic ********; Accept: text/html", inspector._debugText);
+    }
+
+    [Fact]
+    public void Secret_members_of_a_kept_reply_are_masked_and_the_others_shown()
+    {
+        var (_, inspector) = OpenInspector();
+        Press(inspector, "_reply");
+        Assert.Equal("{\"FirstName\": \"Lirra\", \"Auth\": \"********\", \"Password\":\"********\", \"Email\": \"l@acme.test\"}", inspector._debugText);
     }
 
     [Fact]
