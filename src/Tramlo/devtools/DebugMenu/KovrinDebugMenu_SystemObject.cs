@@ -157,7 +157,7 @@ public class KovrinDebugMenu_SystemObject : KovrinDebugMenu
             SetTarget(path, field.FieldType, new TargetRef(null, masked));
             return;
         }
-        masked = masked || SecretMask.IsValueOfSecretKey(owner, field);
+        masked = masked || SecretMask.IsSecretOf(owner, field);
         try
         {
             SetTarget(path, field.FieldType, new TargetRef(field.GetValue(owner), masked));

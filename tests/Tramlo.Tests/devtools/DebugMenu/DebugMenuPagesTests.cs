@@ -10,13 +10,20 @@ namespace Tramlo.Tests.DevTools.DebugMenu;
 internal sealed class Inspected : Component
 {
     public int _count = 3;
-    public string? _nothing;
+    public string? _nothing = null;
     public List<string> _names = new() { "a", "b", "c" };
     public string _password = "hunter2";
     [Sensitive] public Credentials _login = new();
     public Dictionary<string, string> _headers = new() { ["Authorization"] = "Basic dXNlcjpwYXNz", ["Accept"] = "text/html" };
     public string _note = "key=" + GlobalDefines.API_KEY;
     public Throwing _throwing = new();
+    public List<KeyValuePair<string, string>> _requestHeaders = new()
+    {
+        new("Authorization", "Bearer eyJhbGciOi.secret"), new("X-Session-Token", "abc123"), new("Accept", "text/html"),
+    };
+    public string _traceLine = "GET /plan Authorization: Basic dXNlcjpwYXNz; Accept: text/html";
+    public string _queueKey = "ZELTA_Attemptsacmelirra";
+    public string _reply = "{\"FirstName\": \"Lirra\", \"Auth\": \"eyJh\\\"bc\", \"Password\":\"hunter2\", \"Email\": \"l@acme.test\"}";
 }
 
 internal sealed class Credentials
@@ -197,6 +204,63 @@ public sealed class DebugMenuPagesTests : IDisposable
         Press(inspector, "<--");
         Press(inspector, "_throwing");
         Assert.Equal(nameof(InvalidOperationException), inspector._debugText);
+    }
+
+    [Theory]
+    [InlineData(0, "[Authorization, ********]")]
+    [InlineData(1, "[X-Session-Token, ********]")]
+    [InlineData(2, "[Accept, text/html]")]
+    public void A_header_pair_that_prints_itself_shows_no_secret(int index, string shown)
+    {
+        var (_, inspector) = OpenInspector();
+        Press(inspector, "_requestHeaders");
+        Press(inspector, "Element " + index);
+        Assert.Equal(shown, inspector._debugText);
+    }
+
+    [Fact]
+    public void A_credential_inside_a_longer_text_is_masked()
+    {
+        var (_, inspector) = OpenInspector();
+        Press(inspector, "_traceLine");
+        Assert.Equal("GET /plan Authorization: Basic ********; Accept: text/html", inspector._debugText);
+    }
+
+    [Fact]
+    public void Secret_members_of_a_kept_reply_are_masked_and_the_others_shown()
+    {
+        var (_, inspector) = OpenInspector();
+        Press(inspector, "_reply");
+        Assert.Equal("{\"FirstName\": \"Lirra\", \"Auth\": \"********\", \"Password\":\"********\", \"Email\": \"l@acme.test\"}", inspector._debugText);
+    }
+
+    [Fact]
+    public void The_remembered_user_name_inside_a_preference_key_shows_as_stars()
+    {
+        PreferencesFacade._pInstance.SetString("ZELTA_Username", "lirra");
+        var (_, inspector) = OpenInspector();
+        Press(inspector, "_queueKey");
+        Assert.Equal("ZELTA_Attemptsacme***", inspector._debugText);
+    }
+
+    [Theory]
+    [InlineData(EUiInputType.Password, SecretMask.MASK)]
+    [InlineData(EUiInputType.Standard, "lirra")]
+    public void What_is_typed_into_a_password_input_is_masked(EUiInputType kind, string shown)
+    {
+        var field = new SceneObject("Field");
+        var input = field.AddComponent<UiInput>();
+        input._inputType = kind;
+        input.Value = "lirra";
+        _ = Manager;
+        var page = Root<KovrinDebugMenu_SceneHierarchy>("SCENE HIERARCHY");
+        page.SetCurrentObject(field.Transform);
+        page.ViewComponent(input);
+        var inspector = (KovrinDebugMenu_SystemObject)Manager._pCurrentMenu!;
+
+        Press(inspector, "_value");
+
+        Assert.Equal(shown, inspector._debugText);
     }
 
     [Fact]
