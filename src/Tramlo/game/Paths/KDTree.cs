@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Tramlo.Game.Paths;
@@ -13,10 +15,12 @@ namespace Tramlo.Game.Paths;
 /// 31622 units are not found (-1).
 /// </summary>
 /// <remarks>
-/// Build, search and listing run on explicit stacks, so a degenerate tree (many equal or sorted
-/// points) cannot overflow the call stack. Beside the node objects, the build lays the nodes out in
-/// one array in depth-first order, which the search walks; it allocates nothing per query and the
-/// tree may be queried from several threads at once. An empty array gives a tree that finds nothing.
+/// Build, search and listing run on explicit stacks, so a degenerate tree (many equal points) cannot
+/// overflow the call stack; building one takes time growing with the square of its depth. Beside
+/// the node objects, the build lays the nodes out in one array in depth-first order, which the
+/// search walks, and puts the points in a grid (<see cref="PointGrid"/>) that answers most searches
+/// of the whole tree sooner, always as the walk would. A query allocates nothing, and the tree may be
+/// queried from several threads at once. An empty array gives a tree that finds nothing.
 /// </remarks>
 public sealed class KDTree
 {
@@ -43,7 +47,11 @@ public sealed class KDTree
     private Layout? _layout; // none in an empty tree
     private int _node = -1;
 
-    /// <summary>A node of the depth-first layout: the pivot, its split value and the children's places (-1 for none).</summary>
+    /// <summary>Whether searches of the whole tree have a grid to ask first (points that crowd into few cells get none).</summary>
+    internal bool HasGrid => _layout?.Grid != null;
+
+    /// <summary>A node of the depth-first layout: the pivot, its split value, the children's places (-1 for none; right after left), the point's index and the axis.</summary>
+    [StructLayout(LayoutKind.Sequential)]
     private struct FlatNode
     {
         public Vector3 Pivot;
@@ -54,11 +62,12 @@ public sealed class KDTree
         public int Axis;
     }
 
-    /// <summary>The nodes of one tree in depth-first order, and the depth of its deepest node.</summary>
+    /// <summary>The nodes of one tree in depth-first order, the depth of its deepest node, and the grid that speeds up searches of the whole tree.</summary>
     private sealed class Layout
     {
         public readonly FlatNode[] Nodes;
         public int Height;
+        public PointGrid? Grid;
 
         public Layout(int count) => Nodes = new FlatNode[count];
     }
@@ -69,7 +78,9 @@ public sealed class KDTree
     public static KDTree MakeFromPoints(Vector3[]? points)
     {
         if (points == null || points.Length == 0) return new KDTree();
-        return MakeFromPointsInner(0, 0, points.Length - 1, points, Iota(points.Length));
+        var root = MakeFromPointsInner(0, 0, points.Length - 1, points, Iota(points.Length));
+        root._layout!.Grid = PointGrid.Build(points);
+        return root;
     }
 
     /// <summary>
@@ -162,24 +173,29 @@ public sealed class KDTree
     public int FindNearest(Vector3 pt) => FindNearest(pt, -1);
 
     /// <summary>As <see cref="FindNearest(Vector3)"/>, never answering <paramref name="ignoreIndex"/>.</summary>
+    /// <remarks>
+    /// A search of the whole tree first asks its grid, which finds the nearest distance in a few
+    /// cells. When one point alone lies at that distance it is the point the tree's walk finds (the
+    /// walk skips only subtrees that hold no nearer point, and both sum distances alike); when several
+    /// share it, or the grid cannot tell, the walk decides, so that the one it finds first wins.
+    /// </remarks>
     public int FindNearest(Vector3 pt, int ignoreIndex)
     {
         if (_layout == null || _node < 0) return -1;
-        int capacity = _layout.Height + 2;
-        if (capacity <= _cStackallocLimit)
-        {
-            Span<int> nodes = stackalloc int[capacity];
-            Span<float> limits = stackalloc float[capacity];
-            return Search(_layout.Nodes, _node, pt, ignoreIndex, nodes, limits);
-        }
-        var rentedNodes = ArrayPool<int>.Shared.Rent(capacity);
-        var rentedLimits = ArrayPool<float>.Shared.Rent(capacity);
-        try { return Search(_layout.Nodes, _node, pt, ignoreIndex, rentedNodes, rentedLimits); }
-        finally
-        {
-            ArrayPool<int>.Shared.Return(rentedNodes);
-            ArrayPool<float>.Shared.Return(rentedLimits);
-        }
+        if (_node == 0 && _layout.Grid is { } grid && grid.FindNearest(pt, ignoreIndex, out int found)) return found;
+        return FindNearestByWalk(pt, ignoreIndex);
+    }
+
+    /// <summary>The walk alone, without the grid (the reference the grid's answers are checked against).</summary>
+    [SkipLocalsInit] // the stack is written before it is read
+    internal int FindNearestByWalk(Vector3 pt, int ignoreIndex)
+    {
+        if (_layout == null || _node < 0) return -1;
+        int capacity = _layout.Height + 1;
+        if (capacity <= _cStackallocLimit) return Search(_layout.Nodes, _node, pt, ignoreIndex, stackalloc Pending[capacity]);
+        var rented = ArrayPool<Pending>.Shared.Rent(capacity);
+        try { return Search(_layout.Nodes, _node, pt, ignoreIndex, rented); }
+        finally { ArrayPool<Pending>.Shared.Return(rented); }
     }
 
     /// <summary>
@@ -188,24 +204,30 @@ public sealed class KDTree
     /// </summary>
     public float DistFromSplitPlane(Vector3 pt) => Component(pt, axis) - Component(pivot, axis);
 
+    /// <summary>A far child waiting to be searched, and the square of its plane's distance from the query.</summary>
+    private struct Pending
+    {
+        public int Node;
+        public float Limit;
+    }
+
     /// <summary>
-    /// The depth-first search: a node's pivot is taken when strictly nearer than the best so far
-    /// (the first found wins a tie); the child on the query's side of the plane is searched first,
-    /// the other one afterwards only while the best squared distance still exceeds the plane's.
-    /// Each stacked entry carries that test, made when it comes off the stack, after the nearer subtree.
+    /// The walk: a node's pivot is taken when strictly nearer than the best so far (the first found
+    /// wins a tie); the child on the query's side of the plane is searched first, the other one
+    /// afterwards, after the nearer subtree, only while the best squared distance still exceeds the
+    /// square of the plane's distance. It goes straight down the near children and stacks each far
+    /// child; what comes off the stack is the latest one, so the order is that of recursion.
     /// </summary>
-    private static int Search(FlatNode[] tree, int root, Vector3 pt, int ignoreIndex, Span<int> nodes, Span<float> limits)
+    private static int Search(FlatNode[] tree, int root, Vector3 pt, int ignoreIndex, Span<Pending> stack)
     {
         float best = SEARCH_START_DISTANCE;
         int bestIndex = -1;
-        nodes[0] = root;
-        limits[0] = float.NegativeInfinity;
-        int top = 1;
-        while (top > 0)
+        int top = 0;
+        int k = root;
+        ref FlatNode first = ref MemoryMarshal.GetArrayDataReference(tree);
+        while (true)
         {
-            top--;
-            if (!(best > limits[top])) continue;
-            ref readonly var node = ref tree[nodes[top]];
+            ref FlatNode node = ref Unsafe.Add(ref first, k);
             float dx = pt.X - node.Pivot.X, dy = pt.Y - node.Pivot.Y, dz = pt.Z - node.Pivot.Z;
             float distance = dx * dx + dy * dy + dz * dz;
             if (distance < best && node.Index != ignoreIndex)
@@ -213,23 +235,31 @@ public sealed class KDTree
                 best = distance;
                 bestIndex = node.Index;
             }
-            float d = (node.Axis == 0 ? pt.X : node.Axis == 1 ? pt.Y : pt.Z) - node.Split;
-            int near = d > 0f ? node.Right : node.Left;
-            int far = d > 0f ? node.Left : node.Right;
+            float d = Component(pt, node.Axis) - node.Split;
+            int side = d > 0f ? 1 : 0; // the right child is the near one on the plane's positive side
+            int near = Unsafe.Add(ref node.Left, side);
+            int far = Unsafe.Add(ref node.Left, 1 - side);
             if (far >= 0)
             {
-                nodes[top] = far;
-                limits[top] = d * d;
-                top++;
+                ref Pending entry = ref stack[top++];
+                entry.Node = far;
+                entry.Limit = d * d;
             }
             if (near >= 0)
             {
-                nodes[top] = near;
-                limits[top] = float.NegativeInfinity;
-                top++;
+                k = near;
+                continue;
+            }
+            // The end of a walk: the latest far child that may still hold a nearer point.
+            while (true)
+            {
+                if (top == 0) return bestIndex;
+                ref Pending entry = ref stack[--top];
+                if (!(best > entry.Limit)) continue;
+                k = entry.Node;
+                break;
             }
         }
-        return bestIndex;
     }
 
     // ---- listing ----

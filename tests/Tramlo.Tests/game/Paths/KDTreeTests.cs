@@ -126,6 +126,56 @@ public sealed class KDTreeTests
         Assert.Equal(4321, sortedTree.FindNearest(new Vector3(4321.2f, 4321f, 4320.9f)));
     }
 
+    public static TheoryData<string> Spreads => new() { "cube", "clusters", "plane", "line", "lattice", "one spot", "far apart", "tiny", "with outliers", "crowded" };
+
+    private static Vector3[] Spread(string kind, Random random)
+    {
+        float R(float scale) => (float)(random.NextDouble() * 2 - 1) * scale;
+        return kind switch
+        {
+            "cube" => Enumerable.Range(0, 3000).Select(_ => new Vector3(R(50), R(50), R(50))).ToArray(),
+            "clusters" => Enumerable.Range(0, 3000).Select(i => new Vector3((i % 5) * 1000 + R(1), R(1), (i % 3) * -700 + R(0.5f))).ToArray(),
+            "plane" => Enumerable.Range(0, 2000).Select(_ => new Vector3(R(30), 4f, R(30))).ToArray(),
+            "line" => Enumerable.Range(0, 2000).Select(_ => new Vector3(R(100), 0f, 0f)).ToArray(),
+            "lattice" => (from x in Enumerable.Range(0, 12) from y in Enumerable.Range(0, 12) from z in Enumerable.Range(0, 12) select new Vector3(x, y, z * 0.5f)).ToArray(),
+            "one spot" => Enumerable.Range(0, 300).Select(_ => new Vector3(3f, -2f, 7f)).ToArray(),
+            "far apart" => Enumerable.Range(0, 500).Select(_ => new Vector3(R(1e6f), R(1e6f), R(1e6f))).ToArray(),
+            "tiny" => Enumerable.Range(0, 1000).Select(_ => new Vector3(1000f + R(1e-3f), R(1e-3f), R(1e-3f))).ToArray(),
+            // points that are not finite (never nearest), a few beyond the rest, and a crowd no grid helps with
+            "with outliers" => Enumerable.Range(0, 2000).Select(i => i < 3 ? new Vector3(float.NaN, 1f, 1f) * (i + 1) + new Vector3(0f, float.PositiveInfinity * (i - 1), 0f) : i < 10 ? new Vector3(R(80), R(80), 0f) : new Vector3(R(50), R(50), R(50))).ToArray(),
+            _ => Enumerable.Range(0, 2000).Select(i => i < 10 ? new Vector3(R(3e4f), R(3e4f), 0f) : new Vector3(R(5), R(5), R(5))).ToArray(),
+        };
+    }
+
+    /// <summary>The grid that speeds up whole-tree searches must answer as the tree's own walk does, ties and ignored points included.</summary>
+    [Theory]
+    [MemberData(nameof(Spreads))]
+    public void TheFastSearchAnswersExactlyAsTheWalk(string kind)
+    {
+        var random = new Random(kind.Length * 7919);
+        var points = Spread(kind, random);
+        var tree = KDTree.MakeFromPoints(points);
+        Assert.Equal(kind is not ("clusters" or "one spot" or "crowded"), tree.HasGrid);
+        var finite = points.Where(p => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)).ToArray();
+        var lo = finite.Aggregate(Vector3.Min);
+        var hi = finite.Aggregate(Vector3.Max);
+
+        for (int q = 0; q < 3000; q++)
+        {
+            Vector3 pt = (q % 4) switch
+            {
+                0 => points[random.Next(points.Length)],                                                  // on a point
+                1 => Vector3.Lerp(lo, hi, (float)random.NextDouble()) + new Vector3((float)random.NextDouble() - 0.5f) * 0.01f,
+                2 => lo + (hi - lo) * new Vector3((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble()) * 1.5f,
+                _ => new Vector3(random.Next(-3, 15), random.Next(-3, 15), random.Next(-3, 15) * 0.5f),     // lattice points and half-way places
+            };
+            int ignore = q % 3 == 0 ? random.Next(points.Length) : -1;
+            Assert.Equal(tree.FindNearestByWalk(pt, ignore), tree.FindNearest(pt, ignore));
+        }
+        Assert.Equal(tree.FindNearestByWalk(new Vector3(float.NaN), -1), tree.FindNearest(new Vector3(float.NaN)));
+        Assert.Equal(tree.FindNearestByWalk(new Vector3(4e4f, 0f, 0f), -1), tree.FindNearest(new Vector3(4e4f, 0f, 0f)));
+    }
+
     [Fact]
     public void ThePartitionPutsPointsAtMostThePivotBeforeIt()
     {
