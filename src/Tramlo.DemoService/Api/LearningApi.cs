@@ -253,6 +253,11 @@ public sealed class LearningApi
                 ["name"] = "banner", ["downloadURL"] = host + DemoContent.DLC_PATH + "banner_{fidelity}.png",
                 ["type"] = "IMAGE", ["tags"] = "banner,image", ["size"] = _state._pImages.Banner(org).Length,
             },
+            new JsonObject
+            {
+                ["name"] = DemoContent.WELCOME_LEVEL, ["downloadURL"] = host + DemoContent.DLC_PATH + DemoContent.WELCOME_LEVEL + "_{platform}.assetbundle",
+                ["type"] = "LEVEL_BUNDLE", ["tags"] = "level,welcome", ["size"] = DemoContent.WelcomeLevelBundle(org).Length,
+            },
         });
     }
 
