@@ -88,6 +88,24 @@ public sealed class FlowSceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Its_settings_and_its_scene_loader_s_are_set_from_scene_files_under_their_names()
+    {
+        _content.Scene("Settings", """
+            [ { "name": "Flow", "components": [
+                { "type": "FlowSceneLoader", "fields": { "_defaultLoadingLocation": "Wait", "_emptyScene": "Empty", "_checkSceneInitialization": true, "_isDebugSceneLoadBlocking": true } },
+                { "type": "SceneLoader", "fields": { "levelName": "A", "assetbundle": true, "forceLoadIfAlreadyLoaded": true, "loadAdditively": true,
+                    "onLoadComplete": { "onlyOnce": true, "receivers": [] } } } ] } ]
+            """);
+
+        Assert.True(Scenes.Load("Settings"));
+
+        var loader = SceneObject.FindObjectOfType<FlowSceneLoader>()!;
+        Assert.Equal(("Wait", "Empty", true, true), (loader._defaultLoadingLocation, loader._emptyScene, loader._checkSceneInitialization, loader._isDebugSceneLoadBlocking));
+        var scene = loader.SceneObject.GetComponents<SceneLoader>().First(l => l != loader._pSceneLoader);
+        Assert.Equal(("A", true, true, true, true), (scene.levelName, scene.assetbundle, scene.forceLoadIfAlreadyLoaded, scene.loadAdditively, scene.onLoadComplete.onlyOnce));
+    }
+
+    [Fact]
     public void A_location_without_a_scene_member_loads_nothing_and_is_not_redirected()
     {
         var (_, flow) = Start();

@@ -330,6 +330,24 @@ public sealed class DLCFacadeTests : IClassFixture<DemoServiceFixture>, IDisposa
     }
 
     [Fact]
+    public void Its_settings_are_set_from_scene_files_under_their_names()
+    {
+        _content.Scene("Content", """
+            [ { "name": "DLC", "components": [ { "type": "DLCFacade", "fields": {
+                "_defaultRequestTimeout": 30, "_defaultMaxAttempts": 1, "_isExtendInitToInitialQueryResult": true } } ] } ]
+            """);
+
+        Assert.True(Scenes.Load("Content"));
+
+        var facade = Facades<DLCFacade>.Instance!;
+        Assert.Equal((30f, 1, true), (facade._defaultRequestTimeout, facade._defaultMaxAttempts, facade._isExtendInitToInitialQueryResult));
+        Assert.True(RunUntil(() => facade._pCurrentState == InitialisationState.FINISHED));
+        Assert.NotEmpty(facade.dlcAssets);
+        Assert.All(facade.dlcAssets, a => Assert.Equal((30f, 1), (a._requestTimeout, a.maxAttempts)));
+        Assert.True(facade.SceneObject.IsKeptAcrossLoads);
+    }
+
+    [Fact]
     public void The_game_key_is_a_setting_with_the_shipped_default()
     {
         var facade = Facade<DLCFacade>(f => f._isExtendInitToInitialQueryResult = true);
