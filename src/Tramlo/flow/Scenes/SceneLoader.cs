@@ -255,8 +255,8 @@ public sealed class SceneLoader : Component
             else
             {
                 download.ClearDownload();
-                var path = File.Exists(BundlePath(AppFolders.StreamingAssets, level)) ? BundlePath(AppFolders.StreamingAssets, level)! : BundlePath(AppFolders.Bundles, level)!;
-                loader.StartRoutine(loader.LoadSceneBundle(request, level, additive, path));
+                var packaged = BundlePath(AppFolders.StreamingAssets, level)!;
+                loader.StartRoutine(loader.LoadSceneBundle(request, level, additive, File.Exists(packaged) ? packaged : BundlePath(AppFolders.Bundles, level)!));
             }
         }
 

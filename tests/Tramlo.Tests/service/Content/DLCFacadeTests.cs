@@ -106,7 +106,7 @@ public sealed class DLCFacadeTests : IClassFixture<DemoServiceFixture>, IDisposa
         var facade = Started();
 
         Assert.Equal(new[] { ("welcome", AssetType.TEXT), ("banner", AssetType.IMAGE), ("WelcomeLevel", AssetType.LEVEL_BUNDLE) },
-            facade.dlcAssets.Select(a => (a.requestName, a.assetType)));
+            facade.dlcAssets.Select(a => (a.requestName!, a.assetType)));
         Assert.Equal(new[] { "level", "welcome" }, facade.GetAsset(AssetType.LEVEL_BUNDLE, "WelcomeLevel")!.assetTags);
         Assert.True(facade.GetAsset(AssetType.LEVEL_BUNDLE, "WelcomeLevel")!.downloadSize > 0);
         Assert.Empty(facade.oldDLCAssets);
