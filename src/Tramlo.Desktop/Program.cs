@@ -67,6 +67,7 @@ public static class Program
             Clipboard = new RaylibClipboard(),
             ImmediateGeometry = RlglGeometry.Create(),
             Audio = audio,
+            Os = new XdgOsServices(),
         });
         DebugMenuSwitch.OpenIfAsked();
         return host.Run();
