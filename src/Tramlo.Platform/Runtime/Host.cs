@@ -166,6 +166,7 @@ public sealed class Host : IDisposable
         if (backends.Http != null) Tramlo.Platform.Http.Transport = backends.Http;
         if (backends.ImmediateGeometry != null) ImmediateGeometry.Current = backends.ImmediateGeometry;
         if (backends.Audio != null) AudioSystem.Backend = backends.Audio;
+        if (backends.Os != null) OsServices.Current = backends.Os;
         ReportDisplay();
         ApplyFrameRate();
         _contextBefore = SynchronizationContext.Current;
