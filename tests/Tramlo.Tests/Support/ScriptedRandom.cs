@@ -5,7 +5,9 @@ namespace Tramlo.Tests.Support;
 /// <summary>
 /// A random source that answers the draws a test scripts, in order: integers for integer ranges,
 /// fractions of the range for float ranges and values. A draw nobody scripted, or an integer outside
-/// the asked range, fails the test. Installed into <see cref="HostRandom"/> on creation.
+/// the asked range, is a problem: draws happen inside component callbacks, whose exceptions the
+/// runtime only logs, so problems are collected and <see cref="AssertNoProblems"/> fails the test.
+/// Installed into <see cref="HostRandom"/> on creation.
 /// </summary>
 internal sealed class ScriptedRandom : IRandomSource
 {
@@ -19,6 +21,11 @@ internal sealed class ScriptedRandom : IRandomSource
 
     /// <summary>The float ranges asked for.</summary>
     public List<(float Minimum, float Maximum)> FloatRanges { get; } = new();
+
+    /// <summary>Unscripted draws and integers out of their range, in the order they happened.</summary>
+    public List<string> Problems { get; } = new();
+
+    public void AssertNoProblems() => Assert.Empty(Problems);
 
     public ScriptedRandom Integers(params int[] draws)
     {
@@ -36,9 +43,13 @@ internal sealed class ScriptedRandom : IRandomSource
     public int Range(int minimum, int maximumExclusive)
     {
         IntegerRanges.Add((minimum, maximumExclusive));
-        Assert.True(_integers.Count > 0, $"an integer was drawn from [{minimum}, {maximumExclusive}) that the test did not script");
+        if (_integers.Count == 0)
+        {
+            Problems.Add($"an integer was drawn from [{minimum}, {maximumExclusive}) that the test did not script");
+            return minimum;
+        }
         var draw = _integers.Dequeue();
-        Assert.InRange(draw, minimum, maximumExclusive - 1);
+        if (draw < minimum || draw >= maximumExclusive) Problems.Add($"the scripted {draw} is outside [{minimum}, {maximumExclusive})");
         return draw;
     }
 
@@ -52,7 +63,8 @@ internal sealed class ScriptedRandom : IRandomSource
 
     private float NextFraction()
     {
-        Assert.True(_fractions.Count > 0, "a float was drawn that the test did not script");
-        return _fractions.Dequeue();
+        if (_fractions.Count > 0) return _fractions.Dequeue();
+        Problems.Add("a float was drawn that the test did not script");
+        return 0f;
     }
 }

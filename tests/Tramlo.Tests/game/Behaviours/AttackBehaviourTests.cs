@@ -16,7 +16,11 @@ public sealed class AttackBehaviourTests : IDisposable
     private TestBrain _brain = null!;
     private TestActor _prey = null!;
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _random.AssertNoProblems();
+    }
 
     /// <summary>A hunter at the origin facing +z with the prey as its measured target.</summary>
     private void Setup(Vector3 preyAt, bool ranged = false, bool player = false)

@@ -15,7 +15,11 @@ public sealed class MovementBehaviourTests : IDisposable
     private TestBrain _brain = null!;
     private TestActor _prey = null!;
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _random.AssertNoProblems();
+    }
 
     private void Setup(float walkSpeed, Vector3? preyAt = null, EBehaviourCore moveDefault = EBehaviourCore.NONE)
     {

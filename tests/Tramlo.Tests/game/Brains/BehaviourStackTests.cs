@@ -11,10 +11,10 @@ public sealed class BehaviourStackTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly TestActor _actor;
     private readonly TestBrain _brain;
+    private readonly ScriptedRandom _random = new(); // nothing here draws
 
     public BehaviourStackTests()
     {
-        new ScriptedRandom(); // nothing here draws
         TestBrain? made = null;
         _actor = Spawn.Actor("a", Vector3.Zero, brain: b =>
         {
@@ -26,7 +26,11 @@ public sealed class BehaviourStackTests : IDisposable
         _brain = made!;
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _random.AssertNoProblems();
+    }
 
     private JournalBehave Push(EBehaviourCore kind, EBType type, bool replace = false) =>
         Assert.IsType<JournalBehave>(_brain.PushBehaviour(kind, type, replace));

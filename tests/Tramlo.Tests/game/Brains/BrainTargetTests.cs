@@ -10,9 +10,13 @@ public sealed class BrainTargetTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public BrainTargetTests() => new ScriptedRandom();
+    private readonly ScriptedRandom _random = new(); // nothing here draws
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _random.AssertNoProblems();
+    }
 
     [Fact]
     public void AnActorTakesItsBrainsAllegianceAndIsNeutralWithoutOne()

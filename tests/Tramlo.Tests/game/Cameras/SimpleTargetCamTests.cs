@@ -88,8 +88,9 @@ public sealed class SimpleTargetCamTests : IDisposable
         Assert.Equal(2f, rig._shakeDurationRemaining);
         Assert.Contains("Shake Camera:1", log.Texts(LogLevel.Info));
 
-        new ScriptedRandom().Fractions(0f, 1f, 0.5f);
+        var random = new ScriptedRandom().Fractions(0f, 1f, 0.5f);
         _host.Step(1, 0.25f);
+        random.AssertNoProblems();
         Near(new Vector3(-0.1f, 0.1f, 0f), rig.CameraPosition);
         Assert.Equal(1.75f, rig._shakeDurationRemaining, 5);
     }
@@ -103,16 +104,19 @@ public sealed class SimpleTargetCamTests : IDisposable
         rig._cameraShakeStrength = new Vector3(1, 2, 3);
         rig.ShakeCamera(0.05f);
         // A frame of 0.04 s holds two fixed steps of 0.02 s, three draws each.
-        new ScriptedRandom().Fractions(1f, 1f, 1f, 0f, 0.5f, 1f);
+        var random = new ScriptedRandom().Fractions(1f, 1f, 1f, 0f, 0.5f, 1f);
         _host.Step(1, 0.04f);
+        random.AssertNoProblems();
         Near(new Vector3(0, 2, 6), rig.CameraPosition);
         Assert.Equal(0.01f, rig._shakeDurationRemaining, 5);
         Assert.Equal(new[] { (-1f, 1f), (-2f, 2f), (-3f, 3f), (-1f, 1f), (-2f, 2f), (-3f, 3f) },
-            ((ScriptedRandom)HostRandom.Source).FloatRanges);
+            random.FloatRanges);
 
-        new ScriptedRandom().Fractions(0.5f, 0.5f, 0.5f);
+        random = new ScriptedRandom().Fractions(0.5f, 0.5f, 0.5f);
         _host.Step(1, 0.02f); // the last bit of the shake
         _host.Step(1, 0.02f); // none left: set to 0, no draw
+        random.AssertNoProblems();
+        Assert.Equal(3, random.FloatRanges.Count);
         Assert.Equal(0f, rig._shakeDurationRemaining);
         Near(new Vector3(0, 2, 6), rig.CameraPosition);
     }
