@@ -338,11 +338,12 @@ public class ActorBase : Component
     /// <summary>
     /// Takes <paramref name="amount"/> of health (the squad may change it first); at 0 the actor
     /// dies, otherwise the damage events fire. The hit position, normal, damager, quiet flag and
-    /// damage type are for a game's overrides. Nothing happens to an invulnerable or dead actor.
+    /// damage type are for a game's overrides. Nothing happens to an invulnerable or dead actor, nor
+    /// for an amount that is not a number (health would become one).
     /// </summary>
     public virtual void TakeDamage(float amount, Vector3 pos, Vector3 normal, int damagerActorId, bool quiet, int damageType)
     {
-        if (_healthMaxBase < 0f || !_alive) return;
+        if (_healthMaxBase < 0f || !_alive || float.IsNaN(amount)) return;
         if (_pIsMemberOfSquad) _squad!.OnSquadMemberTakeDamage(_idActor, ref amount);
         _pHealth = _healthCurrent - amount;
         if (_healthCurrent <= 0f)

@@ -74,6 +74,8 @@ public sealed class ActorLifecycleTests : IDisposable
         Assert.Equal(new[] { "this 70", "any True 30 ENEMY" }, events);
         actor.TakeDamage(-500f, Vector3.Zero, Vector3.UnitY, -1, false, 0); // healing stops at the maximum
         Assert.Equal(100f, actor._pHealth);
+        actor.TakeDamage(float.NaN, Vector3.Zero, Vector3.UnitY, -1, false, 0);
+        Assert.Equal((100f, 4), (actor._pHealth, events.Count));
         ActorBase.onTakeDamageAnyActor -= any;
     }
 
