@@ -9,7 +9,7 @@ using RlColor = Raylib_cs.Color;
 namespace Tramlo.Desktop;
 
 /// <summary>
-/// Draws a frame: the widgets' draw list on the virtual canvas scaled to fit the window, the
+/// Draws a frame: the scene's shapes (RaylibScenePass), the widgets' draw list on the virtual canvas scaled to fit the window, the
 /// first scene's text banners, the immediate-mode GUI's commands in window pixels, and in the
 /// editor the frame's debug lines.
 /// </summary>
@@ -34,6 +34,7 @@ internal sealed class RaylibRenderer : IDisposable
         var offset = UiCanvas.Offset;
         var size = UiCanvas.Size * scale;
         Raylib.DrawRectangleV(offset, size, _canvas);
+        RaylibScenePass.Draw(new Rect(offset.X, offset.Y, size.X, size.Y));
 
         Draw(UiSystem.DrawList, offset, scale);
         DrawBanners(offset, scale);

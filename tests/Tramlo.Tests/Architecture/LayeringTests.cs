@@ -36,6 +36,7 @@ public sealed class LayeringTests
         ["devtools"] = new(new[] { "Tramlo.DevTools" }),
         ["physics2d"] = new(new[] { "Tramlo.Physics2D", "KovrinPhysics" }),
         ["game"] = new(new[] { "Tramlo.Game" }),
+        ["samples"] = new(new[] { "Tramlo.Samples" }),
         ["demo service"] = new(new[] { "Tramlo.DemoService" }, "Tramlo.DemoService"),
     };
 
@@ -52,6 +53,8 @@ public sealed class LayeringTests
         ["platform uses nothing of ours"] = MayNotUse(InAssembly(_platform), OursOutside("platform")),
         ["physics2d never uses service or app"] = MayNotUse(Of("physics2d"), Of("service"), Of("app")),
         ["game never uses service or app"] = MayNotUse(Of("game"), Of("service"), Of("app")),
+        ["samples never use service or app"] = MayNotUse(Of("samples"), Of("service"), Of("app")),
+        ["nothing outside samples uses samples"] = MayNotUse(Outside("samples"), Of("samples")),
         ["nothing outside app uses app"] = MayNotUse(Outside("app"), Of("app")),
         ["only the desktop program and the tests use the demo service"] = MayNotUse(Outside("demo service"), Of("demo service")),
         ["the framework never uses Raylib or the browser driver"] =
