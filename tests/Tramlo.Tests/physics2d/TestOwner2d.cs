@@ -4,7 +4,7 @@ using KovrinPhysics;
 namespace Tramlo.Tests.Physics2D;
 
 /// <summary>A collider owner for tests: settable transform and flags, and a record of what it was told.</summary>
-internal sealed class TestOwner2d : Collider2d.IOwner
+public sealed class TestOwner2d : Collider2d.IOwner
 {
     private Transform2d _transform = Transform2d.Identity;
 
