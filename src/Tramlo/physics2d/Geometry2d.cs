@@ -38,8 +38,10 @@ public static class Geometry2d
     /// <summary>A point of the collision plane (z = 0) as a 3-vector, for drawing.</summary>
     public static Vector3 ToVector3(Vector2 v) => new(v.X, v.Y, 0f);
 
-    /// <summary>"(x, y)" with two decimals in the invariant culture, the one text form of a 2-vector in log lines.</summary>
-    public static string Format(Vector2 v) => VectorMath.Format(v, "F2");
+    /// <summary>"(x, y)" with two decimals in the invariant culture, the one text form of a 2-vector in log lines
+    /// (a value that rounds to zero reads "0.00", never "-0.00").</summary>
+    public static string Format(Vector2 v) =>
+        VectorMath.Format(new Vector2(MathF.Round(v.X, 2) + 0f, MathF.Round(v.Y, 2) + 0f), "F2");
 
     /// <summary>A float's general text, at most 7 significant digits, invariant culture.</summary>
     public static string Format(float f) => f.ToString("G7", CultureInfo.InvariantCulture);
