@@ -29,6 +29,9 @@ public sealed class TestOwner2d : Collider2d.IOwner
     public Func<Collider2d, Collision2d.Result, bool>? OnDetected { get; set; }
     public Action<Collider2d>? OnBegin { get; set; }
 
+    /// <summary>Whether hits and events are written down (off where a test measures allocation).</summary>
+    public bool IsRecording { get; set; } = true;
+
     public List<string> Events { get; } = new();
     public List<(Collider2d Other, Vector2 Normal, Vector2 Position, float Penetration)> Hits { get; } = new();
 
@@ -36,17 +39,20 @@ public sealed class TestOwner2d : Collider2d.IOwner
 
     public bool OnCollisionDetected(Collider2d otherCollider, Collision2d.Result result)
     {
-        Hits.Add((otherCollider, result._normal, result._position, result._penetration));
+        if (IsRecording) Hits.Add((otherCollider, result._normal, result._position, result._penetration));
         return OnDetected?.Invoke(otherCollider, result) ?? true;
     }
 
     public void OnBeginContact(Collider2d otherCollider)
     {
-        Events.Add("begin " + Of(otherCollider));
+        if (IsRecording) Events.Add("begin " + Of(otherCollider));
         OnBegin?.Invoke(otherCollider);
     }
 
-    public void OnEndContact(Collider2d otherCollider) => Events.Add("end " + Of(otherCollider));
+    public void OnEndContact(Collider2d otherCollider)
+    {
+        if (IsRecording) Events.Add("end " + Of(otherCollider));
+    }
 
     private static string Of(Collider2d c) => c.Owner is TestOwner2d o ? o.Name : "?";
 
