@@ -64,7 +64,14 @@ public partial class Collider2d
     internal CollisionTreeNode2d? _queryNode;
     internal int _queryStamp;
 
-    static Collider2d() => ProcessState.RegisterReset(() => DebugInstance = null);
+    /// <summary>Counts bounds refreshes, so that a world step can tell whether a callback moved any collider.</summary>
+    internal static int _boundsVersion;
+
+    static Collider2d() => ProcessState.RegisterReset(() =>
+    {
+        DebugInstance = null;
+        _boundsVersion = 0;
+    });
 
     /// <summary>A collider of shape Null for <paramref name="owner"/>. A collider cannot work without an owner: a missing one is logged and refused.</summary>
     public Collider2d(IOwner owner)
@@ -114,6 +121,7 @@ public partial class Collider2d
 
     public void RefreshBounds()
     {
+        _boundsVersion++;
         _extents = Vector2.Abs(_extents);
         _bounds.SetCentreExtents(_offset, _extents);
         RefreshCachedData();

@@ -63,6 +63,7 @@ public sealed partial class CollisionWorld2d
     // The tree's answer is shared by every query on it, so each walk over one works on its own copy:
     // one scratch list per nesting depth (an owner may query the world from inside the static pass).
     private readonly List<List<Collider2d>> _overlapScratch = new();
+    private readonly DynamicPairSweep _sweep = new();
     private int _overlapDepth;
 
     public CollisionWorld2d(int maxStaticCollisionTreeDepth, int maxStaticCollisionTreeNodeSize, int maxContactManagerContacts)
@@ -357,15 +358,46 @@ public sealed partial class CollisionWorld2d
         _isUpdating = false;
     }
 
+    // The pair loops below visit pairs in a fixed order; past the bounds test only the pairs whose
+    // boxes overlap have any effect. Without a filter and with the profiler off (no per-pair callback
+    // and no counters to see), the sweep finds exactly those pairs, in the same order, without visiting
+    // the others. Should a callback move a collider during the pass, the rest of the pass runs as the
+    // plain loops, from the next pair on, since the sweep's boxes are then out of date.
+    private bool IsSweepUsable => _collisionFilter == null && !CollisionProfiler.IsEnabled;
+
     private void SmallDynamicPass(float dt)
     {
         CollisionProfiler.BeginSection(SECTION_SMALL_DYNAMIC);
+        CollisionProfiler.SetInt(COUNTER_SMALL_DYNAMIC_PAIRS, _smallDynamicColliders.Count * _largeDynamicColliders.Count);
+        if (IsSweepUsable) SmallDynamicSweep(dt);
+        else SmallDynamicLoops(0, 0, dt);
+        CollisionProfiler.EndSection(false);
+    }
+
+    private void SmallDynamicSweep(float dt)
+    {
+        _sweep.FindPairs(_smallDynamicColliders, _largeDynamicColliders);
+        int numSmall = _smallDynamicColliders.Count;
+        int boundsVersion = Collider2d._boundsVersion;
+        for (int k = 0; k < _sweep.NumPairs; k++)
+        {
+            _sweep.GetPair(k, out int i, out int j);
+            if (Layers.GetIgnoreCollision(_sweep.Layer(i), _sweep.Layer(numSmall + j))) continue;
+            DoCollisionDetection(_smallDynamicColliders[i], _largeDynamicColliders[j], dt);
+            if (Collider2d._boundsVersion == boundsVersion) continue;
+            SmallDynamicLoops(i, j + 1, dt);
+            return;
+        }
+    }
+
+    /// <summary>The small-large pairs in order from (s0, l0) on.</summary>
+    private void SmallDynamicLoops(int s0, int l0, float dt)
+    {
         int numSmall = _smallDynamicColliders.Count, numLarge = _largeDynamicColliders.Count;
-        CollisionProfiler.SetInt(COUNTER_SMALL_DYNAMIC_PAIRS, numSmall * numLarge);
-        for (int i = 0; i < numSmall; i++)
+        for (int i = s0; i < numSmall; i++)
         {
             Collider2d s = _smallDynamicColliders[i];
-            for (int j = 0; j < numLarge; j++)
+            for (int j = i == s0 ? l0 : 0; j < numLarge; j++)
             {
                 Collider2d l = _largeDynamicColliders[j];
                 if (ReferenceEquals(s, l) || !IsCollisionEnabled(s, l)) continue;
@@ -373,7 +405,6 @@ public sealed partial class CollisionWorld2d
                 DoCollisionDetection(s, l, dt);
             }
         }
-        CollisionProfiler.EndSection(false);
     }
 
     private void LargeDynamicPass(float dt)
@@ -381,10 +412,34 @@ public sealed partial class CollisionWorld2d
         CollisionProfiler.BeginSection(SECTION_LARGE_DYNAMIC);
         int n = _largeDynamicColliders.Count;
         CollisionProfiler.SetInt(COUNTER_LARGE_DYNAMIC_PAIRS, n * (n - 1) / 2);
-        for (int i = 0; i < n - 1; i++)
+        if (IsSweepUsable) LargeDynamicSweep(dt);
+        else LargeDynamicLoops(0, 1, dt);
+        CollisionProfiler.EndSection(false);
+    }
+
+    private void LargeDynamicSweep(float dt)
+    {
+        _sweep.FindPairs(_largeDynamicColliders);
+        int boundsVersion = Collider2d._boundsVersion;
+        for (int k = 0; k < _sweep.NumPairs; k++)
+        {
+            _sweep.GetPair(k, out int i, out int j);
+            if (Layers.GetIgnoreCollision(_sweep.Layer(i), _sweep.Layer(j))) continue;
+            DoCollisionDetection(_largeDynamicColliders[i], _largeDynamicColliders[j], dt);
+            if (Collider2d._boundsVersion == boundsVersion) continue;
+            LargeDynamicLoops(i, j + 1, dt);
+            return;
+        }
+    }
+
+    /// <summary>The large-large pairs i &lt; j in order from (i0, j0) on.</summary>
+    private void LargeDynamicLoops(int i0, int j0, float dt)
+    {
+        int n = _largeDynamicColliders.Count;
+        for (int i = i0; i < n - 1; i++)
         {
             Collider2d a = _largeDynamicColliders[i];
-            for (int j = i + 1; j < n; j++)
+            for (int j = i == i0 ? j0 : i + 1; j < n; j++)
             {
                 Collider2d b = _largeDynamicColliders[j];
                 if (ReferenceEquals(a, b) || !IsCollisionEnabled(a, b)) continue;
@@ -392,7 +447,6 @@ public sealed partial class CollisionWorld2d
                 DoCollisionDetection(a, b, dt);
             }
         }
-        CollisionProfiler.EndSection(false);
     }
 
     private void StaticPass(float dt)

@@ -326,6 +326,65 @@ public sealed class CollisionWorld2dTests : IDisposable
         Assert.True(expected.SetEquals(actual), $"{actual.Count} contacts, {expected.Count} expected");
     }
 
+    /// <summary>
+    /// The world may skip pairs whose boxes cannot overlap when no filter or profiler would see them;
+    /// the same random scene with a filter that accepts everything must give the same hits, events and
+    /// contacts in the same order, also when an owner moves colliders from inside the step.
+    /// </summary>
+    [Theory]
+    [InlineData(21, false)]
+    [InlineData(22, true)]
+    public void Skipping_pairs_that_cannot_overlap_changes_nothing_that_owners_see(int seed, bool isMovedDuringStep)
+    {
+        List<string> Run(bool withFilter)
+        {
+            var journal = new List<string>();
+            var world = new CollisionWorld2d(6, 4, 4096);
+            if (withFilter) world._pCollisionFilter = (_, _) => true;
+            var random = new Random(seed);
+            var owners = new List<TestOwner2d>();
+            for (int i = 0; i < 300; i++)
+            {
+                var p = new Vector2((float)random.NextDouble() * 40f, (float)random.NextDouble() * 40f);
+                var o = i % 2 == 0 ? TestOwner2d.Circle("d" + i, p, 0.3f + (float)random.NextDouble(), isSmall: i % 3 == 0)
+                    : TestOwner2d.Box("d" + i, p, new Vector2(0.6f, 0.4f), i % 4 == 1 ? 0f : (float)random.NextDouble(), isSmall: i % 3 == 0);
+                o.Journal = journal;
+                o.Layer = i % 7 == 0 ? 9 : 0;
+                owners.Add(o);
+                world.AddCollider(o.Collider);
+            }
+            Layers.IgnoreCollision(9, 0);
+            if (isMovedDuringStep)
+            {
+                int moves = 0;
+                owners[10].OnDetected = (_, _) =>
+                {
+                    // Teleport a collider next to the one just met, once per step at most a few times.
+                    if (moves++ < 3)
+                    {
+                        owners[200 + moves].MoveTo(owners[10].Collider.Centre + new Vector2(0.5f, 0f));
+                        journal.Add("moved");
+                    }
+                    return true;
+                };
+            }
+            for (int step = 0; step < 5; step++)
+            {
+                foreach (var o in owners) o.MoveTo(o.Transform.Position + new Vector2(MathF.Sin(step + o.Name.Length), MathF.Cos(step)) * 0.3f);
+                world.OnUpdate(0.02f);
+                journal.Add("step " + step + ": " + string.Join(",", world.Contacts.Select(c => c.ColliderA!.Owner + "-" + c.ColliderB!.Owner)));
+            }
+            Layers.IgnoreCollision(9, 0, false);
+            return journal;
+        }
+
+        var swept = Run(false);
+        var looped = Run(true);
+        Assert.True(swept.Count > 100);
+        Assert.Equal(isMovedDuringStep, swept.Contains("moved"));
+        Assert.Equal(looped, swept);
+    }
+
     [Fact]
     public void A_warm_step_allocates_nothing()
     {

@@ -33,6 +33,9 @@ public sealed class TestOwner2d : Collider2d.IOwner
     public bool IsRecording { get; set; } = true;
 
     public List<string> Events { get; } = new();
+
+    /// <summary>A log shared by several owners, in the order things happened to any of them.</summary>
+    public List<string>? Journal { get; set; }
     public List<(Collider2d Other, Vector2 Normal, Vector2 Position, float Penetration)> Hits { get; } = new();
 
     public void OnAddRemove(CollisionWorld2d world, bool isAdd) => Events.Add(isAdd ? "add" : "remove");
@@ -40,18 +43,21 @@ public sealed class TestOwner2d : Collider2d.IOwner
     public bool OnCollisionDetected(Collider2d otherCollider, Collision2d.Result result)
     {
         if (IsRecording) Hits.Add((otherCollider, result._normal, result._position, result._penetration));
+        Journal?.Add(Name + " hit " + Of(otherCollider) + " " + result);
         return OnDetected?.Invoke(otherCollider, result) ?? true;
     }
 
     public void OnBeginContact(Collider2d otherCollider)
     {
         if (IsRecording) Events.Add("begin " + Of(otherCollider));
+        Journal?.Add(Name + " begin " + Of(otherCollider));
         OnBegin?.Invoke(otherCollider);
     }
 
     public void OnEndContact(Collider2d otherCollider)
     {
         if (IsRecording) Events.Add("end " + Of(otherCollider));
+        Journal?.Add(Name + " end " + Of(otherCollider));
     }
 
     private static string Of(Collider2d c) => c.Owner is TestOwner2d o ? o.Name : "?";
