@@ -329,6 +329,21 @@ public sealed partial class CollisionWorld2d
             return;
         }
         _isUpdating = true;
+        try
+        {
+            Step(dt);
+        }
+        finally
+        {
+            // Even when an owner's callback throws, the world is usable again at the next step.
+            _isUpdating = false;
+            _isSafeToAddRemoveColliders = true;
+            _overlapDepth = 0;
+        }
+    }
+
+    private void Step(float dt)
+    {
         CollisionProfiler.BeginSection(SECTION_UPDATE);
         ProcessStaticDynamicChanges();
         CollisionProfiler.BeginSection(SECTION_DETECTION);
@@ -355,7 +370,6 @@ public sealed partial class CollisionWorld2d
         ProcessCollidersPendingAddRemove();
         CollisionProfiler.EndSection(false);
         CollisionProfiler.EndSection(false);
-        _isUpdating = false;
     }
 
     // The pair loops below visit pairs in a fixed order; past the bounds test only the pairs whose
@@ -369,8 +383,12 @@ public sealed partial class CollisionWorld2d
     {
         CollisionProfiler.BeginSection(SECTION_SMALL_DYNAMIC);
         CollisionProfiler.SetInt(COUNTER_SMALL_DYNAMIC_PAIRS, _smallDynamicColliders.Count * _largeDynamicColliders.Count);
-        if (IsSweepUsable) SmallDynamicSweep(dt);
-        else SmallDynamicLoops(0, 0, dt);
+        // With either set empty there is no pair to find.
+        if (_smallDynamicColliders.Count > 0 && _largeDynamicColliders.Count > 0)
+        {
+            if (IsSweepUsable) SmallDynamicSweep(dt);
+            else SmallDynamicLoops(0, 0, dt);
+        }
         CollisionProfiler.EndSection(false);
     }
 
@@ -412,8 +430,11 @@ public sealed partial class CollisionWorld2d
         CollisionProfiler.BeginSection(SECTION_LARGE_DYNAMIC);
         int n = _largeDynamicColliders.Count;
         CollisionProfiler.SetInt(COUNTER_LARGE_DYNAMIC_PAIRS, n * (n - 1) / 2);
-        if (IsSweepUsable) LargeDynamicSweep(dt);
-        else LargeDynamicLoops(0, 1, dt);
+        if (n > 1)
+        {
+            if (IsSweepUsable) LargeDynamicSweep(dt);
+            else LargeDynamicLoops(0, 1, dt);
+        }
         CollisionProfiler.EndSection(false);
     }
 

@@ -234,6 +234,27 @@ public sealed class CollisionWorld2dTests : IDisposable
     }
 
     [Fact]
+    public void A_step_started_from_inside_a_step_is_refused_and_a_throwing_owner_leaves_the_world_usable()
+    {
+        var a = Add(TestOwner2d.Circle("a", Vector2.Zero, 1f));
+        var b = Add(TestOwner2d.Circle("b", new Vector2(1f, 0f), 1f));
+        using var log = new LogCapture();
+        a.OnBegin = _ => _world.OnUpdate(0.02f);
+        Step();
+        Assert.Contains("[CollisionWorld2d] OnUpdate called during a step; ignored", log.Texts(LogLevel.Error));
+        Assert.Single(_world.Contacts);
+
+        b.OnDetected = (_, _) => throw new InvalidOperationException("owner bug");
+        Assert.Throws<InvalidOperationException>(() => Step());
+        b.OnDetected = null;
+        var late = TestOwner2d.Circle("late", new Vector2(0.5f, 0f), 1f);
+        _world.AddCollider(late.Collider);
+        Assert.Contains(late.Collider, _world.LargeDynamicColliders);
+        Step();
+        Assert.Equal(3, _world.Contacts.Count);
+    }
+
+    [Fact]
     public void An_empty_world_steps_and_answers_nothing()
     {
         bool begun = false, ended = false;
