@@ -165,6 +165,24 @@ public sealed class Gjk2dSolverTests
         }
     }
 
+    [Theory]
+    [InlineData(64)]
+    [InlineData(512)]
+    public void Many_sided_polygons_converge_well_inside_the_round_limit(int sides)
+    {
+        var polygon = Enumerable.Range(0, sides).Select(i => 10f * new Vector2(MathF.Cos(i * MathF.Tau / sides), MathF.Sin(i * MathF.Tau / sides))).ToArray();
+        float apothem = 10f * MathF.Cos(MathF.PI / sides);
+        for (int k = 0; k < 50; k++)
+        {
+            // A point straight out from the middle of edge k: its distance is exact.
+            float angle = (k + 0.5f) * MathF.Tau / sides;
+            var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var g = Solve(new[] { direction * (apothem + 3f) }, polygon);
+            Assert.Equal(3f, Vector2.Distance(g.ResultPointA, g.ResultPointB), 4);
+            Assert.True(g._pIterations < Gjk2dSolver.MAX_ITERATIONS / 2, $"{g._pIterations} rounds");
+        }
+    }
+
     private static Vector2[] RandomCloud(Random random, Vector2 centre, float scale)
     {
         int n = random.Next(1, 9);
