@@ -16,9 +16,15 @@ internal static class RaylibScenePass
     private const int SLICES = 24;
     private static readonly Matrix4x4 _flipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
+    // Gathered anew each frame into the same list, so drawing the scene allocates nothing.
+    [OutlivesReset("scratch list, cleared before each frame's use")]
+    private static readonly List<ShapeRenderer> _renderers = new();
+
     public static void Draw(Rect canvas)
     {
-        var renderers = SceneObject.FindObjectsOfType<ShapeRenderer>();
+        _renderers.Clear();
+        foreach (var root in Scenes.AllRoots()) root.GetComponentsInChildren(_renderers);
+        var renderers = _renderers;
         if (renderers.Count == 0 || Camera.Main is not { } camera) return;
 
         var eye = camera.Transform;
@@ -41,6 +47,7 @@ internal static class RaylibScenePass
         }
         Raylib.EndMode3D();
         Raylib.EndScissorMode();
+        _renderers.Clear();
     }
 
     /// <summary>The shape of size 1 centred on the origin, filled, with its edges a little darker so its faces read apart.</summary>

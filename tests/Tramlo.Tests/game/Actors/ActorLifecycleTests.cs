@@ -123,6 +123,24 @@ public sealed class ActorLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void AQuietDeathStillTellsTheSquadAndStopsTheMovementSystem()
+    {
+        TestMovementSystem? system = null;
+        var actor = Spawn.Actor("a", Vector3.Zero, configure: a => a.MakeMovement = owner => system = new TestMovementSystem(owner));
+        var squad = new SceneObject("s").AddComponent<RecordingSquad>();
+        _host.Step();
+        squad.Join(actor);
+        var step = system!.Chain("Step");
+        system.PlayMove(step._pHashId, false, false);
+        system.QueueMove(TestMove.Hash("Later"));
+        actor.OnDeath(true);
+        Assert.Equal(new[] { actor._pIdActor }, squad.Deaths);
+        Assert.False(system._pIsPlayingAnyMove);
+        Assert.False(system._pHasQueuedMoves);
+        Assert.Equal(1, step.Finishes);
+    }
+
+    [Fact]
     public void AnActorOfNegativeMaximumHealthIgnoresDamage()
     {
         var actor = Spawn.Actor("a", Vector3.Zero, configure: a => a._healthMaxBase = -4f);
