@@ -10,6 +10,8 @@ namespace Tramlo.Platform;
 public static class OsServices
 {
     private const string _cTag = "[Os] ";
+    public const string PDF_EXTENSION = ".pdf";
+    private static ReadOnlySpan<byte> _cPdfMagic => "%PDF-"u8;
 
     private static IOsServices _current = new UnavailableOsServices();
 
@@ -33,7 +35,7 @@ public static class OsServices
         return _current.OpenUrl(url!);
     }
 
-    /// <summary>Opens a local document; only an existing, non-executable file is handed on, by its full path.</summary>
+    /// <summary>Opens a local PDF document; only an existing, non-executable PDF file is handed on, by its full path.</summary>
     public static bool OpenDocument(string? path)
     {
         if (!TryDocumentPath(path, out var fullPath, out var reason))
@@ -64,8 +66,11 @@ public static class OsServices
 
     /// <summary>
     /// A fully qualified path of an existing regular file without control characters and, on Unix,
-    /// without an execute bit: a downloaded document is data, and an opener may run what is marked
-    /// executable. Answers the full path (".." steps resolved) or why the path is refused.
+    /// without an execute bit, that is a PDF: its content begins with "%PDF-" and its name ends in
+    /// ".pdf" or has no extension (a download's cache file). A downloaded document is data: an opener
+    /// may run what is marked executable, and picks the program by the name's extension (a ".jar" or
+    /// ".desktop" would be run), so nothing else is handed on. Answers the full path (".." steps
+    /// resolved) or why the path is refused.
     /// </summary>
     public static bool TryDocumentPath(string? path, out string fullPath, out string reason)
     {
@@ -75,9 +80,26 @@ public static class OsServices
         var full = Path.GetFullPath(path);
         if (!File.Exists(full)) { reason = "no such file"; return false; }
         if (!OperatingSystem.IsWindows() && IsExecutable(full)) { reason = "the file is marked executable"; return false; }
+        var extension = Path.GetExtension(full);
+        if (extension.Length > 0 && !extension.Equals(PDF_EXTENSION, StringComparison.OrdinalIgnoreCase)) { reason = "the file is not named as a PDF"; return false; }
+        if (!BeginsAsPdf(full)) { reason = "the file is not a PDF"; return false; }
         fullPath = full;
         reason = "";
         return true;
+    }
+
+    private static bool BeginsAsPdf(string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[_cPdfMagic.Length];
+            return stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.SequenceEqual(_cPdfMagic);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

@@ -22,6 +22,23 @@ public sealed class XdgOsServices : IOsServices
     /// <param name="opener">the opener program, by name on the PATH or by path (tests give a recorder of their own)</param>
     public XdgOsServices(string opener = DEFAULT_OPENER) => _opener = opener;
 
+    /// <summary>
+    /// The program to start for a name: a path as given; a bare name from the absolute folders of the
+    /// PATH only, or none. Starting a bare name would also look in the program's folder and the
+    /// current folder first, so a file of that name in a downloads folder could run in its place.
+    /// </summary>
+    public static string? ResolveOpener(string opener, string? searchPath)
+    {
+        if (opener.Contains('/')) return opener;
+        foreach (var folder in (searchPath ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Path.IsPathFullyQualified(folder)) continue;
+            var candidate = Path.Combine(folder, opener);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
     public bool OpenUrl(string url)
     {
         if (!OsServices.IsBrowserAddress(url))
@@ -59,9 +76,15 @@ public sealed class XdgOsServices : IOsServices
     /// <summary>Starts the opener with the one argument; true once it runs.</summary>
     private bool Launch(string argument, string what)
     {
+        var program = ResolveOpener(_opener, Environment.GetEnvironmentVariable("PATH"));
+        if (program == null)
+        {
+            Log.Warning(_cTag + "Could not start " + _opener + " to open the " + what + ": it is not on the PATH");
+            return false;
+        }
         // Its own standard input, closed at once: a terminal browser the opener may fall back to
         // must not take the program's console.
-        var info = new ProcessStartInfo(_opener) { UseShellExecute = false, RedirectStandardInput = true };
+        var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardInput = true };
         info.ArgumentList.Add(argument);
         Process? process;
         try

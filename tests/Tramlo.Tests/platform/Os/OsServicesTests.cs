@@ -71,10 +71,34 @@ public sealed class OsServicesTests : IDisposable
         Assert.False(OsServices.OpenDocument(_folder));
         Assert.False(OsServices.OpenDocument(pdf + "\n"));
         Assert.False(OsServices.OpenDocument(null));
-        Assert.Equal(!OperatingSystem.IsWindows(), !OsServices.OpenDocument(script));
+        Assert.False(OsServices.OpenDocument(script));
 
-        Assert.Equal(OperatingSystem.IsWindows() ? new[] { pdf, script } : new[] { pdf }, os.OpenedDocuments);
-        Assert.Equal(OperatingSystem.IsWindows() ? 5 : 6, log.Texts(LogLevel.Warning).Count());
+        Assert.Equal(new[] { pdf }, os.OpenedDocuments);
+        Assert.Equal(6, log.Texts(LogLevel.Warning).Count());
+    }
+
+    [Theory]
+    [InlineData("guide.pdf", "%PDF-1.7\n", true)]
+    [InlineData("GUIDE.PDF", "%PDF-1.4", true)]
+    [InlineData("https_acme_demo_test_docs_guide_pdf", "%PDF-1.4", true)] // a download's cache file has no extension
+    [InlineData("guide.jar", "%PDF-1.4", false)]                         // an opener picks the program by the name
+    [InlineData("guide.desktop", "%PDF-1.4", false)]
+    [InlineData("guide.pdf.sh", "%PDF-1.4", false)]
+    [InlineData("guide.pdf", "<html>not a PDF</html>", false)]
+    [InlineData("guide", "#!/bin/sh\n%PDF-", false)]
+    [InlineData("guide.pdf", "%PDF", false)]
+    [InlineData("empty.pdf", "", false)]
+    public void Only_a_PDF_named_as_one_or_without_an_extension_is_handed_on(string name, string content, bool opened)
+    {
+        var os = RecordingOsServices.Install();
+        var path = Path.Combine(_folder, name);
+        File.WriteAllText(path, content);
+        using var log = new LogCapture();
+
+        Assert.Equal(opened, OsServices.OpenDocument(path));
+
+        Assert.Equal(opened ? new[] { path } : Array.Empty<string>(), os.OpenedDocuments);
+        Assert.Equal(opened ? 0 : 1, log.Texts(LogLevel.Warning).Count());
     }
 
     [Fact]

@@ -104,6 +104,28 @@ public sealed class XdgOsServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_bare_opener_name_is_found_only_in_the_absolute_folders_of_the_PATH()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var bin = Path.Combine(_folder, "bin");
+        Directory.CreateDirectory(bin);
+        File.WriteAllText(Path.Combine(bin, "opener"), "#!/bin/sh\n");
+        var relative = Path.GetRelativePath(Directory.GetCurrentDirectory(), bin);
+        var current = Directory.GetCurrentDirectory();
+
+        Assert.Equal(Path.Combine(bin, "opener"), XdgOsServices.ResolveOpener("opener", "/nonexistent:" + bin));
+        // The current folder, a relative folder and an empty entry (which also means the current folder) are never searched.
+        Assert.Null(XdgOsServices.ResolveOpener("opener", ".:" + relative + "::"));
+        Assert.Null(XdgOsServices.ResolveOpener(Path.GetFileName(Directory.GetFiles(current).First()), "."));
+        Assert.Null(XdgOsServices.ResolveOpener("opener", null));
+        Assert.Equal("./opener", XdgOsServices.ResolveOpener("./opener", bin));
+
+        using var log = new LogCapture();
+        Assert.False(new XdgOsServices("tramlo-no-such-opener").OpenUrl("https://acme.demo.test/"));
+        Assert.Contains("not on the PATH", Assert.Single(log.Texts(LogLevel.Warning)));
+    }
+
+    [Fact]
     public void Keeping_the_screen_awake_is_recorded_and_said_once()
     {
         var os = new XdgOsServices(Path.Combine(_folder, "unused"));
