@@ -61,6 +61,7 @@ public sealed class Host : IDisposable
     public static Host Start(HostOptions options)
     {
         var line = CommandLine.Parse(options.Args);
+        CommandLine.Current = line;
         line.ApplyFoldersAndFlags();
         Settings.Load(AppFolders.Content, Path.Combine(AppFolders.Root, USER_SETTINGS_FILE));
         line.ApplySettings();
