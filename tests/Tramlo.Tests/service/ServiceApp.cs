@@ -112,11 +112,11 @@ internal sealed class RecordingTransport : IHttpTransport, IDisposable
         Interlocked.Increment(ref _open);
         try
         {
-            var headers = request.Headers.SelectMany(h => h.Value.Select(v => new KeyValuePair<string, string>(h.Key, v))).ToList();
+            var headers = request.Headers.Select(h => new KeyValuePair<string, string>(h.Key, string.Join(", ", h.Value))).ToList();
             var body = "";
             if (request.Content != null)
             {
-                headers.AddRange(request.Content.Headers.SelectMany(h => h.Value.Select(v => new KeyValuePair<string, string>(h.Key, v))));
+                headers.AddRange(request.Content.Headers.Select(h => new KeyValuePair<string, string>(h.Key, string.Join(", ", h.Value))));
                 body = await request.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             }
             lock (_sent) _sent.Add(new SentRequest(request.Method.Method, request.RequestUri!, headers, body));
