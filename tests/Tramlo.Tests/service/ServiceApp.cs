@@ -20,7 +20,8 @@ internal sealed class ServiceApp : IDisposable
     public readonly RecordingTransport Transport = new();
     private long _lastFrame = Stopwatch.GetTimestamp();
 
-    public ServiceApp(string root, DemoServiceHost? service, IReadOnlyList<string>? args = null, bool debugLog = true)
+    /// <param name="beforeFacade">Runs on the fresh process state before the facade is made (an identity client to install).</param>
+    public ServiceApp(string root, DemoServiceHost? service, IReadOnlyList<string>? args = null, bool debugLog = true, Action? beforeFacade = null)
     {
         Host = new HeadlessHost(args: args);
         Root = root;
@@ -28,6 +29,7 @@ internal sealed class ServiceApp : IDisposable
         if (service != null) PointAt(service._pPort, service._pAuthorityPemPath);
         Tramlo.Platform.Http.Transport = Transport;
         TramloFacade.DO_DEBUG = debugLog;
+        beforeFacade?.Invoke();
         var obj = new SceneObject("TramloFacade");
         Facade = obj.AddComponent<TramloFacade>();
         Assert.Same(Facade, TramloFacade.Instance);
@@ -76,7 +78,11 @@ internal sealed class ServiceApp : IDisposable
     /// <summary>Waits until the transport has seen no request start for a while and none is open.</summary>
     public void Settle() => Assert.True(RunUntil(() => Transport.Open == 0 && Transport.QuietFor(0.3)), "requests did not settle");
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Transport.Dispose();
+    }
 }
 
 /// <summary>One request as it left the app: method, address, every header (content headers included) and the body.</summary>

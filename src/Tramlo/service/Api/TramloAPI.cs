@@ -35,6 +35,11 @@ public sealed class TramloAPI
     private TramloRequest? _requestPlanData;
     private TramloRequest? _requestProgrammePlanData;
     private TramloRequest? _requestDownloadData;
+    /// <summary>
+    /// The credentials of the latest sign-in the service accepted, in memory only, until the profile
+    /// makes them the current user's: the login screen asks the downloads list between the two.
+    /// </summary>
+    [Sensitive] private (string Username, string Password)? _acceptedSignIn;
 
     public TramloAPI(TramloFacade facade) => _facade = facade;
 
@@ -69,7 +74,11 @@ public sealed class TramloAPI
         request.formHeaders[HEADER_ACCEPT] = ACCEPT_JSON;
         request.formData.Add(new FormDataEntry(GlobalDefines.KEY_USERNAME, username ?? ""));
         request.formData.Add(new FormDataEntry(GlobalDefines.KEY_PASSWORD, password ?? ""));
-        Send(request, onSuccessCallback, onFailCallback, force, cache: false);
+        Send(request, reply =>
+        {
+            if (ServiceReply.Parse(reply).TryGetBool(GlobalDefines.RESPONSE_AUTH, false)) _acceptedSignIn = (username ?? "", password ?? "");
+            onSuccessCallback?.Invoke(reply);
+        }, onFailCallback, force, cache: false);
     }
 
     /// <summary>Person info with the identity access token (when there is one) and the subscription id.</summary>
@@ -149,7 +158,11 @@ public sealed class TramloAPI
         TramloFacade.Log("Getting Download Data ");
         var request = Make("Downloads" + username + GlobalDefines._pCurrentApiUrl, ServiceAddress.For("/api/downloads/" + ServiceAddress.Segment(username)), REQUEST_TIMEOUT);
         request.doForceDownload = false;
-        request.formHeaders[HEADER_AUTHORIZATION] = Authorization(null, null);
+        var user = TramloFacade._pCurrentUser;
+        var signIn = user == null || user._username != username ? _acceptedSignIn : null;
+        request.formHeaders[HEADER_AUTHORIZATION] = signIn is { } accepted && accepted.Username == username
+            ? Authorization(accepted.Username, accepted.Password)
+            : Authorization(null, null);
         AddSubscription(request);
         _requestDownloadData = Send(request, onSuccessCallback, onFailCallback, force: false, cache: true);
     }
@@ -224,6 +237,9 @@ public sealed class TramloAPI
         _facade.ResyncData(online);
         if (_facade._pHasOpenProgramme) _facade.ResyncProgrammeData(online);
     }
+
+    /// <summary>Forgets the credentials of the sign-in under way (the user is made, or logged out).</summary>
+    internal void ForgetSignIn() => _acceptedSignIn = null;
 
     /// <summary>Deletes the API's cache files in the persistent data folder; a missing file is no error.</summary>
     public void ResetData()

@@ -87,6 +87,7 @@ public sealed partial class TramloFacade
         user.SetUserData(data);
         _currentUser = user;
         _currentPlan = null;
+        _api.ForgetSignIn();
         SaveLocalData();
     }
 
@@ -125,6 +126,7 @@ public sealed partial class TramloFacade
     public void ResetUser()
     {
         ClearWebViewCookies?.Invoke();
+        _api.ForgetSignIn();
         _currentUser = new TramloUser(JsonData.NewObject());
         _currentPlan = null;
         ClearDownloads();
