@@ -270,7 +270,7 @@ public sealed class TramloAPITests : IClassFixture<DemoServiceFixture>, IDisposa
 internal sealed class FixedTokenClient(string token, bool refreshes = false) : IIdentityClient
 {
     public int Resets { get; private set; }
-    public string Token { get; private set; } = token;
+    public string Token { get; set; } = token;
     public string GetToken() => Token;
     public Task<bool> RefreshToken() => Task.FromResult(refreshes);
     public void ResetToken()
