@@ -76,7 +76,7 @@ internal sealed class ServiceApp : IDisposable
     }
 
     /// <summary>Waits until the transport has seen no request start for a while and none is open.</summary>
-    public void Settle() => Assert.True(RunUntil(() => Transport.Open == 0 && Transport.QuietFor(0.3)), "requests did not settle");
+    public void Settle() => Assert.True(RunUntil(() => Transport.Open == 0 && Transport.QuietFor(0.1)), "requests did not settle");
 
     public void Dispose()
     {

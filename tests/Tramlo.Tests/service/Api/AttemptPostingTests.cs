@@ -9,24 +9,28 @@ namespace Tramlo.Tests.Service.Api;
 
 /// <summary>Posting the queued attempt records to the demo service, with the service and the app stopped and started between.</summary>
 [Collection(StaticsCollection.Name)]
-public sealed class AttemptPostingTests : IAsyncLifetime
+public sealed class AttemptPostingTests : IClassFixture<SharedDemoService>, IDisposable
 {
     private readonly string _serviceFolder = Path.Combine(TestEnvironment.Root, "attempts-service-" + Guid.NewGuid().ToString("N"));
     private readonly string _root = Path.Combine(TestEnvironment.Root, "attempts-app-" + Guid.NewGuid().ToString("N"));
+    private readonly SharedDemoService _shared;
     private DemoServiceHost? _service;
     private ServiceApp? _app;
     private int _port;
+    private string _authority;
 
-    public async Task InitializeAsync()
+
+    public AttemptPostingTests(SharedDemoService shared)
     {
-        _service = await DemoServiceFixture.Start(_serviceFolder, 0);
-        _port = _service._pPort;
+        _shared = shared;
+        _port = shared.Host._pPort;
+        _authority = shared.Host._pAuthorityPemPath;
     }
 
-    public async Task DisposeAsync()
+    public void Dispose()
     {
         _app?.Dispose();
-        if (_service != null) await _service.DisposeAsync();
+        StopService();
         foreach (var folder in new[] { _serviceFolder, _root })
             try { Directory.Delete(folder, true); } catch (IOException) { }
     }
@@ -35,19 +39,25 @@ public sealed class AttemptPostingTests : IAsyncLifetime
     {
         _app?.Dispose();
         _app = new ServiceApp(_root, null);
-        ServiceApp.PointAt(_port, Path.Combine(_serviceFolder, "tls", "authority.pem"));
+        ServiceApp.PointAt(_port, _authority);
         return _app;
     }
 
     // Off the app's main-thread context, which only runs in frames: waiting on it here would never end.
     private void StopService()
     {
-        var service = _service!;
+        var service = _service;
         _service = null;
-        Task.Run(async () => await service.DisposeAsync()).GetAwaiter().GetResult();
+        if (service != null) Task.Run(async () => await service.DisposeAsync()).GetAwaiter().GetResult();
     }
 
-    private void StartService() => _service = Task.Run(() => DemoServiceFixture.Start(_serviceFolder, _port)).GetAwaiter().GetResult();
+    /// <summary>A service of this test's own, on the port it had before when it is started again.</summary>
+    private void StartService()
+    {
+        _service = Task.Run(() => DemoServiceFixture.Start(_serviceFolder, _port != _shared.Host._pPort ? _port : 0)).GetAwaiter().GetResult();
+        _port = _service._pPort;
+        _authority = _service._pAuthorityPemPath;
+    }
 
     private static TramloAttempt Attempt(string id, string status, string start, string location = "p1") =>
         new(id, location, status, "{\"k\":1}", "0:1:30.500", start);
@@ -100,6 +110,7 @@ public sealed class AttemptPostingTests : IAsyncLifetime
     [Fact]
     public void Attempts_queued_while_the_service_is_stopped_are_posted_after_the_app_and_the_service_start_again()
     {
+        StartService();
         var app = StartApp();
         Assert.Equal(new RoadEnd(ScreenRoads.SIGNED_IN), ScreenRoads.AccessAndLogin(app, "acme", "chloe", "crème-brûlée"));
         app.Settle();

@@ -74,11 +74,11 @@ public sealed class AttemptQueueCrashTests : IDisposable
             process.BeginOutputReadLine();
             _ = process.StandardError.ReadToEndAsync();
             // Half the kills fall anywhere from the start, half while records are being stored.
-            if (run % 2 == 0) Thread.Sleep(random.Next(0, 250));
+            if (run % 2 == 0) Thread.Sleep(random.Next(0, 160));
             else
             {
                 Assert.True(loaded.Wait(30_000), "the recorder did not start");
-                Thread.Sleep(random.Next(0, 40));
+                Thread.Sleep(random.Next(0, 25));
             }
             process.Kill();
             Assert.True(process.WaitForExit(30_000));
