@@ -9,18 +9,18 @@ namespace Tramlo.Tests.Service.Api;
 
 /// <summary>Posting the queued attempt records to the demo service, with the service and the app stopped and started between.</summary>
 [Collection(StaticsCollection.Name)]
-public sealed class AttemptPostingTests : IClassFixture<SharedDemoService>, IDisposable
+public sealed class AttemptPostingTests : IClassFixture<DemoServiceFixture>, IDisposable
 {
     private readonly string _serviceFolder = Path.Combine(TestEnvironment.Root, "attempts-service-" + Guid.NewGuid().ToString("N"));
     private readonly string _root = Path.Combine(TestEnvironment.Root, "attempts-app-" + Guid.NewGuid().ToString("N"));
-    private readonly SharedDemoService _shared;
+    private readonly DemoServiceFixture _shared;
     private DemoServiceHost? _service;
     private ServiceApp? _app;
     private int _port;
     private string _authority;
 
 
-    public AttemptPostingTests(SharedDemoService shared)
+    public AttemptPostingTests(DemoServiceFixture shared)
     {
         _shared = shared;
         _port = shared.Host._pPort;

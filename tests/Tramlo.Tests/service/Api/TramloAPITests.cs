@@ -9,14 +9,14 @@ namespace Tramlo.Tests.Service.Api;
 
 /// <summary>Every call of the service API as it leaves the app (address, headers, body, cache file), against the demo service.</summary>
 [Collection(StaticsCollection.Name)]
-public sealed class TramloAPITests : IClassFixture<SharedDemoService>, IDisposable
+public sealed class TramloAPITests : IClassFixture<DemoServiceFixture>, IDisposable
 {
     private const string PLAN_QUERY = "?fields=21&status=NotAttempted,Incomplete,Completed";
     private readonly DemoServiceFixture _service;
     private readonly string _root = Path.Combine(TestEnvironment.Root, "api-" + Guid.NewGuid().ToString("N"));
     private ServiceApp? _app;
 
-    public TramloAPITests(SharedDemoService service) => _service = service.Fixture;
+    public TramloAPITests(DemoServiceFixture service) => _service = service;
 
     public void Dispose()
     {

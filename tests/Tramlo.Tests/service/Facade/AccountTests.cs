@@ -10,13 +10,13 @@ namespace Tramlo.Tests.Service.Facade;
 
 /// <summary>Sign-in, the remembered sign-in of the next start, the identity login and logout, against the demo service.</summary>
 [Collection(StaticsCollection.Name)]
-public sealed class AccountTests : IClassFixture<SharedDemoService>, IDisposable
+public sealed class AccountTests : IClassFixture<DemoServiceFixture>, IDisposable
 {
     private readonly DemoServiceFixture _service;
     private readonly string _root = Path.Combine(TestEnvironment.Root, "account-" + Guid.NewGuid().ToString("N"));
     private ServiceApp? _app;
 
-    public AccountTests(SharedDemoService service) => _service = service.Fixture;
+    public AccountTests(DemoServiceFixture service) => _service = service;
 
     private ServiceApp Start(Action? beforeFacade = null)
     {

@@ -8,13 +8,13 @@ namespace Tramlo.Tests.Service.Facade;
 
 /// <summary>The facade's connection side against the demo service: start-up, deep link, access codes, probing, configuration, the gate.</summary>
 [Collection(StaticsCollection.Name)]
-public sealed class ConnectionTests : IClassFixture<SharedDemoService>, IDisposable
+public sealed class ConnectionTests : IClassFixture<DemoServiceFixture>, IDisposable
 {
     private readonly DemoServiceFixture _service;
     private readonly string _root = Path.Combine(TestEnvironment.Root, "connection-" + Guid.NewGuid().ToString("N"));
     private ServiceApp? _app;
 
-    public ConnectionTests(SharedDemoService service) => _service = service.Fixture;
+    public ConnectionTests(DemoServiceFixture service) => _service = service;
 
     private ServiceApp Start(params string[] args)
     {

@@ -10,12 +10,12 @@ namespace Tramlo.Tests.Service.Facade;
 
 /// <summary>The log of whole sign-ins and logouts, with every log switch of the service client on, holds no secret.</summary>
 [Collection(StaticsCollection.Name)]
-public sealed class SecretsInLogTests : IClassFixture<SharedDemoService>, IDisposable
+public sealed class SecretsInLogTests : IClassFixture<DemoServiceFixture>, IDisposable
 {
     private readonly DemoServiceFixture _service;
     private readonly string _root = Path.Combine(TestEnvironment.Root, "secrets-" + Guid.NewGuid().ToString("N"));
 
-    public SecretsInLogTests(SharedDemoService service) => _service = service.Fixture;
+    public SecretsInLogTests(DemoServiceFixture service) => _service = service;
 
     public void Dispose()
     {
