@@ -73,6 +73,19 @@ public sealed class ResourceAndStartupTests : IDisposable
     }
 
     [Fact]
+    public void AddressesOnTheCommandLineAreKeptAsLinksForTheAppAndTheHostsLineIsCurrent()
+    {
+        var line = CommandLine.Parse(new[] { "marlet://tramlo?accUrl=acme", "--what", "https://x.test/a", "1://no", "://no", "-x://no" });
+        Assert.Equal(new[] { "marlet://tramlo?accUrl=acme", "https://x.test/a" }, line.Links);
+        Assert.Equal(new[] { "--what", "1://no", "://no", "-x://no" }, line.Unknown);
+
+        Assert.Empty(CommandLine.Current.Links);
+        using var host = Host.Start(new HostOptions { Args = new[] { "--set", "b=line", "marlet://tramlo" }, WriteLog = false });
+        Assert.Same(host.CommandLine, CommandLine.Current);
+        Assert.Equal(new[] { "marlet://tramlo" }, CommandLine.Current.Links);
+    }
+
+    [Fact]
     public void StartUpReadsTheUserSettingsThenTheCommandLineAndLogsToAFile()
     {
         var dataDir = Path.Combine(_content.Root, "data-root");

@@ -31,6 +31,29 @@ public sealed class ConnectionTests : IClassFixture<DemoServiceFixture>, IDispos
     private static PreferencesFacade Prefs => PreferencesFacade._pInstance;
 
     [Fact]
+    public void The_facade_is_a_start_up_step_of_scene_data_that_outlives_scene_loads()
+    {
+        using var host = new HeadlessHost();
+        AppFolders.Root = _root;
+        using var content = new Tramlo.Tests.Platform.TempContent();
+        content.Write("resources/tracker.txt", "tracker.setLocation('');");
+        content.Scene("Boot", """
+            [ { "name": "InitialisationFacade", "components": [ { "type": "InitialisationFacade" } ],
+                "children": [ { "name": "TramloFacade", "components": [ { "type": "TramloFacade", "fields": { "_trackerJS": { "asset": "tracker.txt" } } } ] } ] } ]
+            """);
+        content.Scene("Next", "[]");
+        Assert.True(Scenes.Load("Boot"));
+        var facade = TramloFacade.Instance;
+        Assert.NotNull(facade);
+        Assert.Equal("tracker.setLocation('');", facade!._trackerJS!.Text);
+        Assert.True(host.StepUntil(() => facade._pIsInit, 10));
+        Assert.True(Scenes.Load("Next"));
+        host.Step(2);
+        Assert.Same(facade, TramloFacade.Instance);
+        Assert.True(facade.SceneObject.IsAlive());
+    }
+
+    [Fact]
     public void A_first_start_remembers_the_empty_code_and_makes_nothing_current()
     {
         var app = Start();
