@@ -12,6 +12,11 @@ namespace Tramlo.Service;
 /// </summary>
 public sealed class TramloPlan
 {
+    [OutlivesReset("a lookup table built from the enumeration's names")]
+    private static readonly EnumUtils.FromStringMap<EPlanTypes> _cTypes = new(EPlanTypes.None, isCaseSensitive: true);
+    [OutlivesReset("a lookup table built from the enumeration's names")]
+    private static readonly EnumUtils.FromStringMap<EPlanStatus> _cStatuses = new(EPlanStatus.NotAttempted, isCaseSensitive: true);
+
     public EPlanTypes _eType;
     public EPlanStatus _eStatus;
     public string _id = "";
@@ -73,18 +78,15 @@ public sealed class TramloPlan
         _datePlanEnd = data.TryGetString(GlobalDefines.KEY_PLAN_END, "");
         _seqComplete = data.TryGetBool(GlobalDefines.KEY_SEQ_COMPLETE, false);
         _seqPass = data.TryGetBool(GlobalDefines.KEY_SEQ_PASS, false);
-        _eType = Enum.TryParse<EPlanTypes>(_type, false, out var type) && Enum.IsDefined(type) && IsName(_type) ? type : EPlanTypes.None;
+        _eType = _cTypes.Lookup(_type);
         _success = data.TryGetString(GlobalDefines.KEY_SUCCESS_STATUS, "");
         _status = data.TryGetString(GlobalDefines.KEY_STATUS, "");
-        _eStatus = Enum.TryParse<EPlanStatus>(_status, false, out var status) && Enum.IsDefined(status) && IsName(_status) ? status : EPlanStatus.NotAttempted;
+        _eStatus = _cStatuses.Lookup(_status);
         _url = data.TryGetString(GlobalDefines.KEY_URL, "");
         _dateLastUpdate = data.TryGetString(GlobalDefines.KEY_LAST_UPDATE, "");
         _attemptLocation = data.TryGetString(GlobalDefines.KEY_ATTEMPT_LOC, "");
         _launchOption = data.TryGetString(GlobalDefines.KEY_LAUNCH_OPTIONS, "");
     }
-
-    // A member name, not a number: "13" names no plan type.
-    private static bool IsName(string text) => text.Length > 0 && char.IsLetter(text[0]);
 
     private static bool IsPast(string planEnd)
     {

@@ -13,18 +13,17 @@ public sealed class AttemptPostingTests : IClassFixture<DemoServiceFixture>, IDi
 {
     private readonly string _serviceFolder = Path.Combine(TestEnvironment.Root, "attempts-service-" + Guid.NewGuid().ToString("N"));
     private readonly string _root = Path.Combine(TestEnvironment.Root, "attempts-app-" + Guid.NewGuid().ToString("N"));
-    private readonly DemoServiceFixture _shared;
+    private readonly DemoServiceFixture _classService;
     private DemoServiceHost? _service;
     private ServiceApp? _app;
     private int _port;
     private string _authority;
 
-
-    public AttemptPostingTests(DemoServiceFixture shared)
+    public AttemptPostingTests(DemoServiceFixture classService)
     {
-        _shared = shared;
-        _port = shared.Host._pPort;
-        _authority = shared.Host._pAuthorityPemPath;
+        _classService = classService;
+        _port = classService.Host._pPort;
+        _authority = classService.Host._pAuthorityPemPath;
     }
 
     public void Dispose()
@@ -54,7 +53,7 @@ public sealed class AttemptPostingTests : IClassFixture<DemoServiceFixture>, IDi
     /// <summary>A service of this test's own, on the port it had before when it is started again.</summary>
     private void StartService()
     {
-        _service = Task.Run(() => DemoServiceFixture.Start(_serviceFolder, _port != _shared.Host._pPort ? _port : 0)).GetAwaiter().GetResult();
+        _service = Task.Run(() => DemoServiceFixture.Start(_serviceFolder, _port != _classService.Host._pPort ? _port : 0)).GetAwaiter().GetResult();
         _port = _service._pPort;
         _authority = _service._pAuthorityPemPath;
     }

@@ -212,4 +212,27 @@ public sealed class TramloUserTests : IDisposable
         Assert.Equal(("A2", EPlanTypes.None, EPlanStatus.Completed, "p9", "kept"), (a._name, a._eType, a._eStatus, a._attemptLocation, a._attemptData));
         Assert.Equal(EPlanTypes.Course, user._pPlans["b"]._eType);
     }
+
+    [Theory]
+    [InlineData("Programme", "Completed", EPlanTypes.Programme, EPlanStatus.Completed)]
+    [InlineData("programme", "completed", EPlanTypes.None, EPlanStatus.NotAttempted)]
+    [InlineData("13", "3", EPlanTypes.None, EPlanStatus.NotAttempted)]
+    [InlineData("Course, Programme", "Incomplete,Completed", EPlanTypes.None, EPlanStatus.NotAttempted)]
+    public void An_entry_reads_its_type_and_status_by_exact_member_name(string type, string status, EPlanTypes eType, EPlanStatus eStatus)
+    {
+        var plan = new TramloPlan(JsonData.Parse("{\"Id\":\"x\",\"Type\":\"" + type + "\",\"CompletionStatus\":\"" + status + "\"}"), null, 0);
+        Assert.Equal((eType, eStatus, type, status), (plan._eType, plan._eStatus, plan._type, plan._status));
+    }
+
+    [Fact]
+    public void A_past_event_counts_as_completed_and_a_missing_update_date_as_the_earliest()
+    {
+        var past = new TramloPlan(JsonData.Parse("""{"Id":"e","Type":"Event","CompletionStatus":"NotAttempted","PlanEndOn":"2001-01-01T00:00:00Z"}"""), null, 0);
+        Assert.Equal((EPlanStatus.Completed, "NotAttempted"), (past._eStatus, past._status));
+        var programme = new TramloPlan(JsonData.Parse("""{"Id":"p","Type":"EventProgramme","CompletionStatus":"NotAttempted","PlanEndOn":"2001-01-01T00:00:00Z"}"""), null, 0);
+        Assert.Equal(EPlanStatus.NotAttempted, programme._eStatus);
+        programme.ResetPlan(JsonData.Parse("""{"Id":"p","Type":"EventProgramme","CompletionStatus":"NotAttempted","PlanEndOn":"2001-01-01T00:00:00Z"}"""));
+        Assert.Equal(EPlanStatus.Completed, programme._eStatus);
+        Assert.Equal(DateTime.MinValue, past._pLastUpdated);
+    }
 }
