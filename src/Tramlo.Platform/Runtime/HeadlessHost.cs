@@ -20,12 +20,11 @@ public sealed class HeadlessHost : IDisposable
     /// packaged content (settings still come from the packaged content); a test's own folder leaves
     /// the shared one untouched for tests running beside it.
     /// </param>
-    /// <param name="args">The command line the host starts with (a deep link, "--set" overrides).</param>
-    public HeadlessHost(string? contentFolder = null, IReadOnlyList<string>? args = null)
+    public HeadlessHost(string? contentFolder = null)
     {
         ProcessState.Reset();
         if (contentFolder != null) ContentPaths.Root = contentFolder;
-        _host = Host.Start(new HostOptions { WriteLog = false, Args = args ?? [] });
+        _host = Host.Start(new HostOptions { WriteLog = false });
         _host.Install(new HostBackends(NoInput.Instance, _display, _clock));
     }
 

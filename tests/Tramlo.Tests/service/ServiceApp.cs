@@ -23,7 +23,8 @@ internal sealed class ServiceApp : IDisposable
     /// <param name="beforeFacade">Runs on the fresh process state before the facade is made (an identity client to install).</param>
     public ServiceApp(string root, DemoServiceHost? service, IReadOnlyList<string>? args = null, bool debugLog = true, Action? beforeFacade = null)
     {
-        Host = new HeadlessHost(args: args);
+        Host = new HeadlessHost();
+        if (args != null) CommandLine.Current = CommandLine.Parse(args);
         Root = root;
         AppFolders.Root = root;
         if (service != null) PointAt(service._pPort, service._pAuthorityPemPath);

@@ -80,9 +80,10 @@ public sealed class ResourceAndStartupTests : IDisposable
         Assert.Equal(new[] { "--what", "1://no", "://no", "-x://no" }, line.Unknown);
 
         Assert.Empty(CommandLine.Current.Links);
-        using var host = Host.Start(new HostOptions { Args = new[] { "--set", "b=line", "marlet://tramlo" }, WriteLog = false });
-        Assert.Same(host.CommandLine, CommandLine.Current);
+        // A host without a log holds nothing to close; the test's own host resets the process after.
+        _ = Host.Start(new HostOptions { Args = new[] { "--set", "b=line", "marlet://tramlo" }, WriteLog = false });
         Assert.Equal(new[] { "marlet://tramlo" }, CommandLine.Current.Links);
+        Assert.Equal("line", Settings.GetString("b", ""));
     }
 
     [Fact]
