@@ -83,6 +83,17 @@ public sealed class TramloUserTests : IDisposable
     }
 
     [Fact]
+    public void After_a_failed_posting_the_next_body_holds_the_earlier_records_and_then_the_new_one_each_once()
+    {
+        var user = User();
+        user.AddAttempt(Attempt("a", "1"));
+        user.AddAttempt(Attempt("a", "2"));
+        user.UserAttemptsToJson(); // a posting that fails: the queue stays
+        user.AddAttempt(Attempt("b", "3"));
+        Assert.Equal(new[] { "a@1", "a@2", "b@3" }, Ids(user.UserAttemptsToJson()));
+    }
+
+    [Fact]
     public void After_a_restart_a_new_record_comes_first_and_the_stored_ones_follow()
     {
         var user = User();
