@@ -86,6 +86,7 @@ public sealed class Host : IDisposable
     public static HostStartResult Start(HostOptions options)
     {
         var line = CommandLine.Parse(options.Args);
+        CommandLine.Current = line;
         line.ApplyFoldersAndFlags();
         var host = new Host(line);
         // The log file's folder and size are known only once the folders are made and the settings
