@@ -236,8 +236,9 @@ public sealed class SceneLoader : Component
             Finish(download);
             if (!loader.IsAlive() || loader._pending != request)
             {
-                // Taken over by a newer request, or the loader is gone: the level is not wanted any more.
-                download.ClearDownload();
+                // Taken over by a newer request, or the loader is gone: the level is not wanted here. The
+                // reply stays for the handlers after this one (the newer request of the same level among
+                // them); a later request finds the asset downloaded and reads it from that reply.
                 return;
             }
             if (download._pHasResponse)
