@@ -176,6 +176,13 @@ public sealed class SceneLoader : Component
         ((IWebRequest)read).Send();
         while (read._pCurrentStatus is not (DownloadStatus.SUCCEEDED or DownloadStatus.FAILED or DownloadStatus.ERROR))
             yield return null;
+        if (_pending != request)
+        {
+            // Taken over while reading (and told false then): the bundle is not opened, so the newer
+            // request of the same level can open it, and a level told "not loaded" does not load.
+            read.ClearDownload();
+            yield break;
+        }
         if (read._pCurrentStatus != DownloadStatus.SUCCEEDED)
         {
             Platform.Log.Info("Unable to download: " + address, this);
@@ -236,8 +243,9 @@ public sealed class SceneLoader : Component
             Finish(download);
             if (!loader.IsAlive() || loader._pending != request)
             {
-                // Taken over by a newer request, or the loader is gone: the level is not wanted any more.
-                download.ClearDownload();
+                // Taken over by a newer request, or the loader is gone: the level is not wanted here. The
+                // reply stays for the handlers after this one (the newer request of the same level among
+                // them); a later request finds the asset downloaded and reads it from that reply.
                 return;
             }
             if (download._pHasResponse)

@@ -53,7 +53,7 @@ public sealed class FlowSceneLoaderTests : IDisposable
     }
 
     /// <summary>The flow scene loader and the flow facade as a scene would make them, started at the start location.</summary>
-    private (FlowSceneLoader Loader, FlowFacade Flow) Start(Action<FlowSceneLoader>? configure = null, string firstLocation = "Start")
+    private (FlowSceneLoader Loader, FlowFacade Flow) Start(Action<FlowSceneLoader>? configure = null, string firstLocation = "Start", string source = "test")
     {
         var loaderObject = new SceneObject("FlowSceneLoader");
         loaderObject.SetActive(false);
@@ -67,7 +67,7 @@ public sealed class FlowSceneLoaderTests : IDisposable
         var flowObject = new SceneObject("FlowFacade");
         flowObject.SetActive(false);
         var flow = flowObject.AddComponent<FlowFacade>();
-        flow._flowSourceData = "test";
+        flow._flowSourceData = source;
         flowObject.SetActive(true);
         Assert.True(_host.StepUntil(() => flow.CurrentLocation == firstLocation, 10));
         _journal.Clear();
@@ -282,6 +282,34 @@ public sealed class FlowSceneLoaderTests : IDisposable
         flow.FollowLink("Go");
         Assert.True(_host.StepUntil(() => flow.CurrentLocation == "After"));
         Assert.Equal(new[] { "Start", "Hub", "After" }, History(flow));
+        // A move without scenes is not redirected once start-up has finished.
+        _journal.Clear();
+        Assert.True(flow.FollowLink("Plain"));
+        Assert.Equal("Plain", flow.CurrentLocation);
+        Assert.Equal(new[] { "screens:Plain" }, _journal);
+    }
+
+    [Fact]
+    public void With_the_start_up_check_a_start_location_whose_scenes_have_loaded_waits_for_start_up()
+    {
+        _content.Write("flow/boot.json", """
+            { "StartLocation": "Boot", "Loading": { "links": [] },
+              "Boot": { "scene": { "scenes": [ "A", "B" ], "onLoadedLink": "Go" }, "links": [ { "link": "Go", "location": "Home" } ] },
+              "Home": { "links": [] } }
+            """);
+        var held = new SceneObject("Held");
+        held.KeepAcrossLoads();
+        var step = held.AddComponent<HeldStep>();
+        var (_, flow) = Start(loader => loader._checkSceneInitialization = true, "Loading", "boot");
+
+        Assert.True(_host.StepUntil(() => _loads.Count == 2));
+        _host.Step(10);
+        Assert.Equal(new[] { "A", "B" }, _loads);
+        Assert.Equal("Loading", flow.CurrentLocation);
+
+        step.Release();
+        Assert.True(_host.StepUntil(() => flow.CurrentLocation == "Home"));
+        Assert.Equal(new[] { "Boot", "Home" }, History(flow));
     }
 
     /// <summary>A start-up step that stays unfinished until released.</summary>

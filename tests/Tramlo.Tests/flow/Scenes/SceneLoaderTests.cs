@@ -191,6 +191,23 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Two_requests_in_a_row_for_a_bundle_level_tell_the_first_false_and_load_the_level_for_the_second()
+    {
+        WriteBundle(AppFolders.Bundles, "Level", Bundle("Level", "FromBundles"));
+        var loader = Loader("Level", bundle: true, additive: true);
+
+        Assert.True(loader.AttemptLoadLevel(Outcome("first")));
+        Assert.True(loader.AttemptLoadLevel(Outcome("second")));
+        Assert.True(RunUntil(() => _outcomes.Count == 2));
+        _host.Step(3);
+
+        Assert.Equal(new[] { "first:False", "second:True" }, _outcomes);
+        Assert.Single(Scenes.Loaded, scene => scene.Name == "Level");
+        Assert.NotNull(SceneObject.Find("FromBundles"));
+        Assert.Empty(SceneBundle.Loaded);
+    }
+
+    [Fact]
     public void A_bundle_on_neither_path_without_a_content_facade_answers_false()
     {
         var loader = Loader("Nowhere", bundle: true);

@@ -150,6 +150,26 @@ public sealed class DLCFacadeTests : IClassFixture<DemoServiceFixture>, IDisposa
         Assert.Equal(DownloadLocation.LOCAL_PERSISTANT, asset._pDownloadLocation);
     }
 
+    [Fact]
+    public void A_newer_request_for_a_bundle_being_downloaded_loads_it_when_the_download_ends()
+    {
+        Started();
+        var loader = new SceneObject("Loader");
+        loader.KeepAcrossLoads();
+        var sceneLoader = loader.AddComponent<SceneLoader>();
+        sceneLoader.levelName = "WelcomeLevel";
+        sceneLoader.assetbundle = true;
+
+        Assert.True(sceneLoader.AttemptLoadLevel(loaded => _outcomes.Add("older:" + loaded)));
+        Assert.True(sceneLoader.AttemptLoadLevel(loaded => _outcomes.Add("newer:" + loaded)));
+        Assert.True(RunUntil(() => _outcomes.Count > 1));
+
+        // The older request stood down without taking the download from the newer one.
+        Assert.Equal(new[] { "older:False", "newer:True" }, _outcomes);
+        Assert.Equal("WelcomeLevel", Scenes.LastLoadedName);
+        Assert.NotNull(SceneObject.Find("Welcome"));
+    }
+
     private sealed class HighFidelityFacade : DLCFacade
     {
         public override string getFidelityInteger() => "2";
