@@ -158,6 +158,18 @@ public sealed class OidcAuthClientTests : IClassFixture<DemoServiceFixture>, IDi
     }
 
     [Fact]
+    public void A_logout_during_a_refresh_is_not_undone_by_the_refresh_ending()
+    {
+        var (app, client) = Start();
+        Assert.True(Await(app, client.LoginAsync()));
+        var running = client.RefreshToken();
+        app.Facade.LogoutUser();
+        Assert.False(Await(app, running));
+        Assert.Equal("", client.GetToken());
+        Assert.False(Prefs.HasKey(GlobalDefines.SAVE_TOKEN));
+    }
+
+    [Fact]
     public void A_redirect_with_another_state_is_refused()
     {
         var (app, client) = Start(() => new TamperingBrowser());
