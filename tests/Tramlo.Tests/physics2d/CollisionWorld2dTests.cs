@@ -188,6 +188,37 @@ public sealed class CollisionWorld2dTests : IDisposable
         Assert.Single(_world.Contacts);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_layer_changed_by_a_callback_counts_for_the_rest_of_the_step(bool withFilter, bool isSmall)
+    {
+        var a = Add(TestOwner2d.Circle("a", Vector2.Zero, 1f, isSmall: isSmall));
+        var b = Add(TestOwner2d.Circle("b", new Vector2(1f, 0f), 1f));
+        var c = Add(TestOwner2d.Circle("c", new Vector2(1.9f, 0f), 1f));
+        if (withFilter) _world._pCollisionFilter = (_, _) => true;
+        Layers.IgnoreCollision(9, 0);
+        try
+        {
+            // The first hit moves c to a layer that ignores the others: no later pair of the step may meet it.
+            a.OnDetected = (_, _) =>
+            {
+                c.Layer = 9;
+                return true;
+            };
+            Step();
+        }
+        finally
+        {
+            Layers.IgnoreCollision(9, 0, false);
+        }
+        var contact = Assert.Single(_world.Contacts);
+        Assert.Same(a.Collider, contact.ColliderA);
+        Assert.Same(b.Collider, contact.ColliderB);
+        Assert.Empty(c.Hits);
+    }
+
     [Fact]
     public void Bounds_queries_filter_by_set_layer_and_trigger_and_the_ray_box_has_no_hit_limit()
     {
