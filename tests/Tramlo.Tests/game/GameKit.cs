@@ -109,6 +109,37 @@ public sealed class HandSetKnowledge : KnowledgeSystemBase
     public override void FrameTick() { }
 }
 
+/// <summary>
+/// A squad whose rules a test chooses (everyone and everything by default), which records the deaths
+/// it hears of and can scale the damage its members take.
+/// </summary>
+public sealed class TestSquad : SquadBase
+{
+    public Func<ActorBase, bool> MemberRule = _ => true;
+    public Func<ActorBase, bool> TargetRule = _ => true;
+    public Func<int, bool> ValidTargetRule = _ => true;
+    public float DamageScale = 1f;
+    public readonly List<string> Journal = new();
+
+    public override bool CanMemberBeAddedToThisSquad(ActorBase actorMember) => MemberRule(actorMember);
+
+    public override bool CanTargetBeAddedToThisSquad(ActorBase actorTarget) => TargetRule(actorTarget);
+
+    public override bool IsValidTarget(int targetIdActor) => ValidTargetRule(targetIdActor);
+
+    public override void OnSquadMemberTakeDamage(int idActorMember, ref float amount)
+    {
+        Journal.Add("damage " + idActorMember + ": " + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        amount *= DamageScale;
+    }
+
+    public override void OnSquadMemberDeath(int idActorMember)
+    {
+        Journal.Add("death " + idActorMember);
+        base.OnSquadMemberDeath(idActorMember);
+    }
+}
+
 /// <summary>A behaviour of a chosen kind that records its callbacks.</summary>
 public sealed class JournalBehave : BehaveBase
 {
