@@ -295,7 +295,9 @@ public abstract class SquadBase : Component
                 return id;
             }
             ShouldWeKickLowPriorityTargeter(idActorMember, id, knowledge._threatValue, false, true);
-            if (best == -1 && CanBeTargeted(id, idActorMember))
+            // A member already on a shared target is one of its targeters: a full target is not full for it.
+            var ownTarget = member._idActorTarget == id && IsValidTarget(id);
+            if (best == -1 && (ownTarget || CanBeTargeted(id, idActorMember)))
             {
                 best = id;
                 bestScore = knowledge._threatValue;
@@ -304,6 +306,11 @@ public abstract class SquadBase : Component
 
         if (best != -1)
         {
+            if (member._idActorTarget == best)
+            {
+                member._targetScore = bestScore;
+                return best;
+            }
             AddTargeter(idActorMember, best, bestScore);
             if (member._idActorTarget == best) return best;
         }

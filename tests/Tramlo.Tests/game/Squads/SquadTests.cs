@@ -224,6 +224,23 @@ public sealed class SquadTests : IDisposable
     }
 
     [Fact]
+    public void MembersSharingAFullTargetKeepItWhenTheyAskAgainLater()
+    {
+        var squad = Squad(s => s._maxTargetersPerTarget = -1);
+        var a = Member(squad, "a", new Vector3(1, 0, 0));
+        var b = Member(squad, "b", new Vector3(2, 0, 0));
+        var prey = Spawn.Actor("prey", new Vector3(0, 0, 10), EAllegiance.PLAYER);
+        _host.Step();
+        Assert.Equal(prey._pIdActor, Ask(squad, a, Threat(prey, 200f)));
+        Assert.Equal(prey._pIdActor, Ask(squad, b, Threat(prey, 200f)));
+        _host.Step(100, STEP); // 2 s: both may choose again, and the target is full with them
+        Assert.Equal(prey._pIdActor, Ask(squad, a, Threat(prey, 210f)));
+        Assert.Equal(prey._pIdActor, Ask(squad, b, Threat(prey, 220f)));
+        Assert.Equal(2, squad._targets[prey._pIdActor]._numTargeters);
+        Assert.Equal(220f, squad._members[b._pIdActor]._targetScore);
+    }
+
+    [Fact]
     public void AMemberKeepsANewTargetForOneAndAHalfSecondsThenTakesTheStrongerThreat()
     {
         var squad = Squad();
