@@ -153,6 +153,8 @@ public sealed class NodeGraphScriptTests : IDisposable
     {
         // graph, the node the script ends at
         { "a single node without links", new PathNode?[] { Graphs.Node(10, 10, 1, 1) }, 0 },
+        { "a single node linked to itself", new PathNode?[] { Graphs.Node(10, 10, 1, 1, 0) }, 0 },
+        { "a single node passed through, linked to itself", new PathNode?[] { Graphs.Node(10, 10, 0, 0, 0) }, 0 },
         { "a link past the nodes", new PathNode?[] { Graphs.Node(10, 10, 1, 1, 5) }, 0 },
         { "a link to an empty entry", new PathNode?[] { Graphs.Node(10, 10, 1, 1, 1), null }, 0 },
         { "a link that links back only", new PathNode?[] { Graphs.Node(10, 10, 1, 1, 1), Graphs.Node(20, 10, 1, 1, 0) }, 1 },
