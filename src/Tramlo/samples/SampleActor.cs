@@ -12,8 +12,10 @@ namespace Tramlo.Samples;
 public class SampleActor : ActorBase
 {
     public EAllegiance _side = EAllegiance.ENEMY;
-    /// <summary>Its brain chases the nearest actor of another side and strikes it.</summary>
+    /// <summary>Its brain chases the nearest actor of another side (a patroller: the target its squad gives it) and strikes it.</summary>
     public bool _chaser;
+    /// <summary>A route to patrol from the start: the brain walks it and strikes what its squad lets it target.</summary>
+    public PathNodeGroup? _patrolRoute;
     /// <summary>Units a second at full speed; 0 takes no move orders (the player moves by the keys).</summary>
     public float _walkSpeed = 3.5f;
     /// <summary>The renderer whose colour shows the health.</summary>
@@ -26,7 +28,17 @@ public class SampleActor : ActorBase
 
     public override bool _pIsTargetable => true;
 
-    protected override void CreateBrainForActorTypeClass() => _brain = new SampleBrain(this, _side, _chaser);
+    protected override void CreateBrainForActorTypeClass() =>
+        _brain = _patrolRoute.IsAlive() ? new SamplePatrolBrain(this, _side, _chaser) : new SampleBrain(this, _side, _chaser);
+
+    /// <summary>Started as every actor; a patroller then sets off on its route from the route's head.</summary>
+    public override void Initialise()
+    {
+        base.Initialise();
+        if (!_patrolRoute.IsAlive() || _brain == null) return;
+        var route = _patrolRoute!;
+        _brain.RavelConstructorScriptEnter(ref route);
+    }
 
     public override void IssueMoveOrder(Vector3 position, float speedNorm)
     {

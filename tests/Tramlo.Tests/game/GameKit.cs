@@ -54,9 +54,14 @@ public class TestActor : ActorBase
     }
 }
 
-/// <summary>A brain of a chosen allegiance and defaults, which can also make test behaviours of chosen kinds.</summary>
+/// <summary>
+/// A brain of a chosen allegiance and defaults, which can also make test behaviours of chosen kinds.
+/// Its target is the one a test sets, unless <see cref="Perceives"/> gives it the framework's own
+/// knowledge system (which draws its random phase and names the target itself).
+/// </summary>
 public class TestBrain : BrainActorBase
 {
+    public bool Perceives;
     public readonly EBehaviourCore[] Defaults = new EBehaviourCore[4];
     public readonly Dictionary<EBehaviourCore, Func<BehaveBase?>> Makers = new();
     public readonly List<(int Melee, bool Ranged)> Attacks = new();
@@ -65,6 +70,13 @@ public class TestBrain : BrainActorBase
     public TestBrain(ActorBase? owner, EAllegiance allegiance = EAllegiance.ENEMY) : base(owner) => _allegiance = allegiance;
 
     public override bool _pHasAttacksRanged => RangedAttacks;
+
+    public override void CreateAndInitialiseKnowledge()
+    {
+        if (_knowledgeSystem != null) return;
+        _knowledgeSystem = Perceives ? new KnowledgeSystemBase() : new HandSetKnowledge();
+        _knowledgeSystem.Initialise(_ownerActor, this, null);
+    }
 
     public override void LookUpDefaultBehaviours()
     {
@@ -82,6 +94,49 @@ public class TestBrain : BrainActorBase
     {
         if (_attackRequestedMelee != 0 || _attackRequestedRanged) Attacks.Add((_attackRequestedMelee, _attackRequestedRanged));
         base.UpdateAttacks();
+    }
+}
+
+/// <summary>A knowledge system that perceives nothing and leaves the brain's target to the test.</summary>
+public sealed class HandSetKnowledge : KnowledgeSystemBase
+{
+    public override void Initialise(ActorBase? actorOwner, BrainActorBase? brainOwner, JsonData? data)
+    {
+        _actorOwner = actorOwner;
+        _brainOwner = brainOwner;
+    }
+
+    public override void FrameTick() { }
+}
+
+/// <summary>
+/// A squad whose rules a test chooses (everyone and everything by default), which records the deaths
+/// it hears of and can scale the damage its members take.
+/// </summary>
+public sealed class TestSquad : SquadBase
+{
+    public Func<ActorBase, bool> MemberRule = _ => true;
+    public Func<ActorBase, bool> TargetRule = _ => true;
+    public Func<int, bool> ValidTargetRule = _ => true;
+    public float DamageScale = 1f;
+    public readonly List<string> Journal = new();
+
+    public override bool CanMemberBeAddedToThisSquad(ActorBase actorMember) => MemberRule(actorMember);
+
+    public override bool CanTargetBeAddedToThisSquad(ActorBase actorTarget) => TargetRule(actorTarget);
+
+    public override bool IsValidTarget(int targetIdActor) => ValidTargetRule(targetIdActor);
+
+    public override void OnSquadMemberTakeDamage(int idActorMember, ref float amount)
+    {
+        Journal.Add("damage " + idActorMember + ": " + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        amount *= DamageScale;
+    }
+
+    public override void OnSquadMemberDeath(int idActorMember)
+    {
+        Journal.Add("death " + idActorMember);
+        base.OnSquadMemberDeath(idActorMember);
     }
 }
 

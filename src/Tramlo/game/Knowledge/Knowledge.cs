@@ -6,7 +6,11 @@ namespace Tramlo.Game;
 /// One thing an actor knows about another: who, how it was perceived, where it is and how much of a
 /// threat it is. Records are reused through their knowledge system's free list.
 /// </summary>
-/// <remarks>The order of records (threat first) arrives with the knowledge system's scoring; until then every record compares equal to every other.</remarks>
+/// <remarks>
+/// Two records are equal when they have the same knowledge id. They order best first: the higher
+/// threat, then the lower sense, then the nearer, then the smaller knowledge id; so a known list
+/// sorted ascending has the best threat at its front and no two records ever tie.
+/// </remarks>
 public class Knowledge : IComparable<Knowledge>, IEquatable<Knowledge>
 {
     protected internal int _idKnowledge;
@@ -45,9 +49,20 @@ public class Knowledge : IComparable<Knowledge>, IEquatable<Knowledge>
         _direction = Vector3.Zero;
     }
 
-    public int CompareTo(Knowledge? other) => 0;
+    public int CompareTo(Knowledge? other)
+    {
+        if (other is null) return 1;
+        if (_idKnowledge == other._idKnowledge) return 0;
+        // float.CompareTo keeps the order total even for a threat that is not a number (it goes last).
+        var byThreat = other._threatValue.CompareTo(_threatValue);
+        if (byThreat != 0) return byThreat;
+        if (_senseType != other._senseType) return (int)_senseType - (int)other._senseType;
+        var byDistance = _distanceSqrd.CompareTo(other._distanceSqrd);
+        if (byDistance != 0) return byDistance;
+        return _idKnowledge.CompareTo(other._idKnowledge);
+    }
 
-    public bool Equals(Knowledge? other) => ReferenceEquals(this, other);
+    public bool Equals(Knowledge? other) => other is not null && _idKnowledge == other._idKnowledge;
 
     public override bool Equals(object? obj) => obj is Knowledge other && Equals(other);
 
