@@ -19,11 +19,16 @@ public sealed class MeshRenderer : Component
     /// <summary>(scale x, scale y, offset x, offset y) from the mesh's second texture coordinates to the lightmap's.</summary>
     public Vector4 LightmapScaleOffset = new(1f, 1f, 0f, 0f);
 
-    /// <summary>The first material; setting it makes it the only one (none empties the list).</summary>
+    /// <summary>The first material; setting it replaces the first, keeping the others (none empties the list).</summary>
     public Material? Material
     {
         get => Materials.Length > 0 ? Materials[0] : null;
-        set => Materials = value == null ? [] : [value];
+        set
+        {
+            if (value == null) Materials = [];
+            else if (Materials.Length == 0) Materials = [value];
+            else Materials = [value, .. Materials.AsSpan(1)];
+        }
     }
 
     /// <summary>Drawn this frame: enabled, on an active object, not destroyed.</summary>
