@@ -74,6 +74,6 @@ public sealed class MaterialTests : IDisposable
 
     private sealed class Holder
     {
-        public Material? Material;
+        public Material? Material = null;
     }
 }
