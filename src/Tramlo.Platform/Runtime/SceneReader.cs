@@ -55,24 +55,12 @@ internal sealed class SceneReader
     /// </summary>
     private static string? FindBadString(byte[] utf8)
     {
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        try
-        {
-            while (reader.Read())
-            {
-                if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
-                try { reader.GetString(); }
-                catch (InvalidOperationException)
-                {
-                    var before = utf8.AsSpan(0, (int)reader.TokenStartIndex);
-                    var line = before.Count((byte)'\n') + 1;
-                    var column = before.Length - before.LastIndexOf((byte)'\n');
-                    return "a string that is not valid Unicode text at line " + line + ", column " + column;
-                }
-            }
-        }
-        catch (JsonException) { }
-        return null;
+        var at = UnpairedSurrogates.Find(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (at < 0) return null;
+        var before = utf8.AsSpan(0, (int)at);
+        var line = before.Count((byte)'\n') + 1;
+        var column = before.Length - before.LastIndexOf((byte)'\n');
+        return "a string that is not valid Unicode text at line " + line + ", column " + column;
     }
 
     /// <summary>The roots described by an array of objects, built detached; none and the fault when it fails.</summary>
