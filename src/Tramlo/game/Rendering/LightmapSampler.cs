@@ -107,7 +107,7 @@ public sealed class LightmapSampler : Component
     /// <summary>The lightmap's colour at the hit, for a collider whose object is baked into one; else the default colour.</summary>
     private Color ColourAt(in SceneRayHit hit)
     {
-        var renderer = hit.Collider?.GetComponent<MeshRenderer>();
+        var renderer = hit.Collider?.GetComponent<Renderer>();
         if (renderer == null || renderer.LightmapIndex < 0) return defaultColor;
         var index = renderer.LightmapIndex;
         var problem =

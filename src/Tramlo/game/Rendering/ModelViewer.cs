@@ -136,13 +136,14 @@ public sealed class ModelViewer : Component
         copy.Transform.Rotation = Quaternion.Identity;
         currentModelInstance = copy;
         SwitchOffScripts(copy);
+        if (copy.GetComponent<Animator>() is { } animator) animator.Speed = 1f;
 
         if (centeringMethod == eCenteringMethod.MODEL_PIVOT)
             pivot!.Position = Vector3.Zero;
         else
         {
             var box = Bounds.FromCenterSize(Vector3.Zero, new Vector3(0.01f));
-            foreach (var renderer in copy.GetComponentsInChildren<MeshRenderer>()) box = box.Encapsulate(renderer.Bounds.Center);
+            foreach (var renderer in copy.GetComponentsInChildren<Renderer>()) box = box.Encapsulate(renderer.Bounds.Center);
             currentBounds = box;
             pivot!.Position = box.Center;
             copy.Transform.Rotation = LookRotation(lastForward);
@@ -162,8 +163,7 @@ public sealed class ModelViewer : Component
 
     public void UpdateControls()
     {
-        var tilt = VectorMath.WrapDegrees(VectorMath.ToEuler(pivot!.Rotation).X);
-        if (tilt > 180f) tilt -= 360f;
+        var tilt = VectorMath.WrapAngle180(VectorMath.ToEuler(pivot!.Rotation).X);
 
         if (Input.GetKeyUp(Key.Period))
         {
@@ -178,7 +178,7 @@ public sealed class ModelViewer : Component
         if (!currentModelInstance.IsAlive()) return;
         var model = currentModelInstance!.Transform;
 
-        var vertical = Input.GetAxis(Input.VERTICAL);
+        var vertical = Input.GetAxisRaw(Input.VERTICAL);
         if (vertical < -0.1f && tilt < 90f) TurnWorld(pivot, Vector3.UnitX, SPEED_MOD);
         else if (vertical > 0.1f && tilt > -60f) TurnWorld(pivot, Vector3.UnitX, -SPEED_MOD);
 
@@ -186,7 +186,7 @@ public sealed class ModelViewer : Component
         if (horizontal < -0.1f) TurnWorld(model, Vector3.UnitY, SPEED_MOD);
         else if (horizontal > 0.1f) TurnWorld(model, Vector3.UnitY, -SPEED_MOD);
 
-        Transform.Position += Transform.Forward * (Input.GetAxis("Mouse ScrollWheel") * Clock.DeltaTime * scrollWheelSpeed);
+        Transform.Position += Transform.Forward * (Input.GetAxis(Input.MOUSE_SCROLL_WHEEL) * Clock.DeltaTime * scrollWheelSpeed);
 
         var mouse = Input.PointerPosition;
         if (wasMouseDown)
@@ -201,5 +201,5 @@ public sealed class ModelViewer : Component
 
     private static void TurnWorld(Transform t, Vector3 axis, float degrees) => LookMath.TurnWorld(t, axis, degrees);
 
-    private static Quaternion LookRotation(Vector3 forward) => LookMath.LookRotation(forward, Vector3.UnitY);
+    private static Quaternion LookRotation(Vector3 forward) => VectorMath.LookRotation(forward, Vector3.UnitY);
 }

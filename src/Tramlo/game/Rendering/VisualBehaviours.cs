@@ -13,18 +13,10 @@ public sealed class TextureScroller : Component
 {
     public Vector2 scrollSpeed;
 
-    private MeshRenderer? _owned;
-
     protected override void FrameTick()
     {
-        var renderer = GetComponent<MeshRenderer>();
-        if (renderer?.Material is not { } material) return;
-        if (_owned != renderer)
-        {
-            material = new Material(material);
-            renderer.Materials = [material, .. renderer.Materials.Skip(1)];
-            _owned = renderer;
-        }
+        if (GetComponent<Renderer>() is not { } renderer) return;
+        var material = renderer.OwnMaterial();
         var t = Clock.Time;
         material.SetTextureOffset(Material.MAIN_TEX, new Vector2(t * scrollSpeed.X, t * scrollSpeed.Y));
     }
@@ -76,7 +68,7 @@ public sealed class AlwaysFaceCamera : Component
         if (!_camera.IsAlive()) return;
         var f = -_camera!.Transform.Forward;
         var up = FloatMath.SafeNormalize(Vector3.Cross(f, Vector3.Cross(Vector3.UnitY, f)));
-        Transform.Rotation = LookMath.LookRotation(f, up);
+        Transform.Rotation = VectorMath.LookRotation(f, up);
     }
 }
 
@@ -101,7 +93,7 @@ public sealed class Label3d : Component
     {
         if (!camera.IsAlive()) return;
         var eye = camera!.Transform.Position;
-        Transform.Rotation = LookMath.LookRotation(eye - Transform.Position, Vector3.UnitY);
+        Transform.Rotation = VectorMath.LookRotation(eye - Transform.Position, Vector3.UnitY);
         var d = Vector3.Distance(eye, Transform.Position);
         Transform.LocalScale = new Vector3(-1f, 1f, 1f) * (d * 0.05f * MathF.Tan(camera.FieldOfView * 0.017453292f * 0.5f) * size);
     }
