@@ -72,8 +72,19 @@ public sealed class MaterialTests : IDisposable
         Assert.Equal(new Vector2(2, 2), holder.Material.MainTextureScale);
     }
 
+    [Fact]
+    public void Scene_files_name_a_shader_and_an_unknown_name_is_a_fault()
+    {
+        var holder = new Holder();
+        Assert.True(FieldMapping.TryApply(holder, """{ "Shader": "Skybox/6 Sided" }""", "test", out var problem), problem);
+        Assert.Same(Shader.Find("Skybox/6 Sided"), holder.Shader);
+        Assert.False(FieldMapping.TryApply(new Holder(), """{ "Shader": "Game/Missing" }""", "sky.json", out problem));
+        Assert.Contains("no shader is named 'Game/Missing'", problem);
+    }
+
     private sealed class Holder
     {
         public Material? Material = null;
+        public Shader? Shader = null;
     }
 }
