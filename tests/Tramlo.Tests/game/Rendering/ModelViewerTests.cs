@@ -191,9 +191,11 @@ public sealed class ModelViewerTests : IDisposable
     {
         var model = Model("Ship (blue)");
         model.AddComponent<SimpleRotate>();
+        model.AddComponent<Animator>().Speed = 0f;
         var viewer = Viewer([model]);
         var copy = viewer.currentModelInstance!;
         Assert.False(copy.GetComponent<SimpleRotate>()!.Enabled);
+        Assert.Equal(1f, copy.GetComponent<Animator>()!.Speed);
         Assert.True(copy.GetComponentInChildren<MeshRenderer>()!.Enabled);
         Assert.Equal("Ship ", ModelViewer.Title(copy.Name));
         Assert.Equal("Tree", ModelViewer.Title("Tree"));
