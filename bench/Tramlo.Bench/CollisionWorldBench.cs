@@ -13,8 +13,8 @@ using AetherIterations = nkast.Aether.Physics2D.Dynamics.SolverIterations;
 /// dynamic circles and boxes (half each, unrotated boxes) moving on fixed paths over 500 static boxes.
 /// Both engines get the same positions each step. Aether runs its whole step with what it allows
 /// turned off: no gravity, no sleeping, no continuous collision and no solver iterations; its contact
-/// count includes pairs whose fattened boxes overlap without touching. The collision world tests every
-/// pair of large dynamic colliders by brute force (as it is specified to), the statics through its
+/// count includes pairs whose fattened boxes overlap without touching. The collision world finds its
+/// dynamic pairs by sweep and prune (no filter or profiler is set here) and the statics through its
 /// partition tree. The "Allocated" column of the collision world must read "-".
 /// </summary>
 [MemoryDiagnoser]

@@ -395,13 +395,14 @@ public sealed partial class CollisionWorld2d
     private void SmallDynamicSweep(float dt)
     {
         _sweep.FindPairs(_smallDynamicColliders, _largeDynamicColliders);
-        int numSmall = _smallDynamicColliders.Count;
         int boundsVersion = Collider2d._boundsVersion;
         for (int k = 0; k < _sweep.NumPairs; k++)
         {
             _sweep.GetPair(k, out int i, out int j);
-            if (Layers.GetIgnoreCollision(_sweep.Layer(i), _sweep.Layer(numSmall + j))) continue;
-            DoCollisionDetection(_smallDynamicColliders[i], _largeDynamicColliders[j], dt);
+            // The layers are read at each pair, as the loops do: a callback may have changed one.
+            Collider2d s = _smallDynamicColliders[i], l = _largeDynamicColliders[j];
+            if (!IsCollisionEnabled(s, l)) continue;
+            DoCollisionDetection(s, l, dt);
             if (Collider2d._boundsVersion == boundsVersion) continue;
             SmallDynamicLoops(i, j + 1, dt);
             return;
@@ -445,8 +446,9 @@ public sealed partial class CollisionWorld2d
         for (int k = 0; k < _sweep.NumPairs; k++)
         {
             _sweep.GetPair(k, out int i, out int j);
-            if (Layers.GetIgnoreCollision(_sweep.Layer(i), _sweep.Layer(j))) continue;
-            DoCollisionDetection(_largeDynamicColliders[i], _largeDynamicColliders[j], dt);
+            Collider2d a = _largeDynamicColliders[i], b = _largeDynamicColliders[j];
+            if (!IsCollisionEnabled(a, b)) continue;
+            DoCollisionDetection(a, b, dt);
             if (Collider2d._boundsVersion == boundsVersion) continue;
             LargeDynamicLoops(i, j + 1, dt);
             return;

@@ -14,7 +14,6 @@ internal sealed class DynamicPairSweep
     private float[] _maxX = Array.Empty<float>();
     private float[] _minY = Array.Empty<float>();
     private float[] _maxY = Array.Empty<float>();
-    private int[] _layer = Array.Empty<int>();
     private bool[] _isFirstSet = Array.Empty<bool>();
     private int[] _order = Array.Empty<int>();
     private int _orderCount = -1;
@@ -30,9 +29,6 @@ internal sealed class DynamicPairSweep
         first = (int)(pair >> 32);
         second = (int)(pair & 0xFFFFFFFF);
     }
-
-    /// <summary>The layer read from entry i at the sweep (a second set's entries follow the first's).</summary>
-    public int Layer(int i) => _layer[i];
 
     /// <summary>Every pair i &lt; j of one set whose bounds overlap.</summary>
     public void FindPairs(List<Collider2d> set)
@@ -58,7 +54,6 @@ internal sealed class DynamicPairSweep
             _maxX = new float[size];
             _minY = new float[size];
             _maxY = new float[size];
-            _layer = new int[size];
             _isFirstSet = new bool[size];
             _order = new int[size];
             _orderCount = -1;
@@ -67,7 +62,6 @@ internal sealed class DynamicPairSweep
         {
             Collider2d c = i < n1 ? first[i] : second![i - n1];
             ref readonly Bounds2d b = ref c.BoundsRef;
-            _layer[i] = c.Layer;
             _isFirstSet[i] = i < n1;
             // Not finite: sorted to the end and never reached by the sweep.
             _key[i] = b.IsFinite ? b._min.X : float.PositiveInfinity;

@@ -256,6 +256,65 @@ public sealed class Collision2dTests
         Near(Vector2.Normalize(Vector2.One), _result._normal);
     }
 
+    private static TestOwner2d Cylinder()
+    {
+        var o = new TestOwner2d("cylinder");
+        o.Collider.Initialise(ColliderShape.Cylinder, Vector2.Zero, Vector2.One, false);
+        return o;
+    }
+
+    /// <summary>
+    /// The pairs not met above, each placed so that its cores have one closest pair of points: hit or
+    /// not, normal, position on B's surface and depth, all in closed form (distance between the cores
+    /// less the radii). Shapes without core points never hit.
+    /// </summary>
+    public static TheoryData<string, Func<TestOwner2d>, Func<TestOwner2d>, bool, Vector2, Vector2, float> MorePairs => new()
+    {
+        { "box and polygon", () => TestOwner2d.Box("a", Vector2.Zero, Vector2.One),
+            () => TestOwner2d.Vertices("b", ColliderShape.ConvexVertices, 1.25f, new Vector2(2f, 0f), new Vector2(4f, -1f), new Vector2(4f, 1f)),
+            true, new Vector2(-1f, 0f), new Vector2(0.75f, 0f), 0.25f },
+        // Boxes that overlap, cores too far apart for the radius: corner (1, 1) against corner (2, 2).
+        { "box and polygon apart", () => TestOwner2d.Box("a", Vector2.Zero, Vector2.One),
+            () => TestOwner2d.Vertices("b", ColliderShape.ConvexVertices, 1.2f, new Vector2(2f, 2f), new Vector2(4f, 2.5f), new Vector2(2.5f, 4f)),
+            false, -Vector2.Normalize(Vector2.One), new Vector2(2f - 1.2f * MathF.Sqrt(0.5f), 2f - 1.2f * MathF.Sqrt(0.5f)), 1.2f - MathF.Sqrt(2f) },
+        { "box and line", () => TestOwner2d.Box("a", Vector2.Zero, Vector2.One),
+            () => TestOwner2d.Vertices("b", ColliderShape.LineList, 1.75f, new Vector2(0f, 2.5f), new Vector2(3f, 4f)),
+            true, new Vector2(0f, -1f), new Vector2(0f, 0.75f), 0.25f },
+        { "line and line", () => TestOwner2d.Vertices("a", ColliderShape.LineList, 0.5f, new Vector2(0f, 0f), new Vector2(2f, 0f)),
+            () => TestOwner2d.Vertices("b", ColliderShape.LineList, 0.75f, new Vector2(1f, 1f), new Vector2(1f, 3f)),
+            true, new Vector2(0f, -1f), new Vector2(1f, 0.25f), 0.25f },
+        { "line and polygon", () => TestOwner2d.Vertices("a", ColliderShape.LineList, 1f, new Vector2(-1f, 1.5f), new Vector2(1f, 1.5f)),
+            () => TestOwner2d.Vertices("b", ColliderShape.ConvexVertices, 0.75f, new Vector2(0f, 0f), new Vector2(2f, -1f), new Vector2(-2f, -1f)),
+            true, new Vector2(0f, 1f), new Vector2(0f, 0.75f), 0.25f },
+        { "line and triangles", () => TestOwner2d.Vertices("a", ColliderShape.LineList, 0.6f, new Vector2(2.5f, 1f), new Vector2(4f, 2f)),
+            () => Floor(), true, new Vector2(1f, 0f), new Vector2(2f, 1f), 0.1f },
+        { "polygon and triangles", () => TestOwner2d.Vertices("a", ColliderShape.ConvexVertices, 0.75f, new Vector2(1f, 3f), new Vector2(0f, 4f), new Vector2(2f, 4f)),
+            () => Floor(0.5f), true, new Vector2(0f, 1f), new Vector2(1f, 2.5f), 0.25f },
+        { "turned box and triangles", () => TestOwner2d.Box("a", new Vector2(1f, 2.3f + MathF.Sqrt(0.5f)), new Vector2(0.5f, 0.5f), MathF.PI / 4f),
+            () => Floor(0.5f), true, new Vector2(0f, 1f), new Vector2(1f, 2.5f), 0.2f },
+        { "no shape and a circle", () => new TestOwner2d("a"), () => TestOwner2d.Circle("b", Vector2.Zero, 1f), false, Vector2.Zero, Vector2.Zero, 0f },
+        { "cylinder and a box", Cylinder, () => TestOwner2d.Box("b", Vector2.Zero, Vector2.One), false, Vector2.Zero, Vector2.Zero, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(MorePairs))]
+    public void Every_other_shape_pair_meets_its_closed_form_both_ways(string name, Func<TestOwner2d> first, Func<TestOwner2d> second,
+        bool hit, Vector2 normal, Vector2 position, float penetration)
+    {
+        TestOwner2d a = first(), b = second();
+        using var log = new LogCapture();
+        Assert.True(hit == Hit(a, b), name);
+        Assert.True(hit == Hit(b, a), name + " reversed");
+        if (normal == Vector2.Zero)
+        {
+            Assert.Contains("[Collider2d] Attempting to get transformed vertices of non-vertex shape", log.Texts(LogLevel.Error));
+            return;
+        }
+        Expect(hit, normal, position, penetration, a, b);
+        // Seen from the other side: the reversed normal, the point on A's surface, the same depth.
+        Expect(hit, -normal, position - penetration * normal, penetration, b, a);
+    }
+
     // ---- point queries ----
 
     [Theory]

@@ -188,6 +188,37 @@ public sealed class CollisionWorld2dTests : IDisposable
         Assert.Single(_world.Contacts);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_layer_changed_by_a_callback_counts_for_the_rest_of_the_step(bool withFilter, bool isSmall)
+    {
+        var a = Add(TestOwner2d.Circle("a", Vector2.Zero, 1f, isSmall: isSmall));
+        var b = Add(TestOwner2d.Circle("b", new Vector2(1f, 0f), 1f));
+        var c = Add(TestOwner2d.Circle("c", new Vector2(1.9f, 0f), 1f));
+        if (withFilter) _world._pCollisionFilter = (_, _) => true;
+        Layers.IgnoreCollision(9, 0);
+        try
+        {
+            // The first hit moves c to a layer that ignores the others: no later pair of the step may meet it.
+            a.OnDetected = (_, _) =>
+            {
+                c.Layer = 9;
+                return true;
+            };
+            Step();
+        }
+        finally
+        {
+            Layers.IgnoreCollision(9, 0, false);
+        }
+        var contact = Assert.Single(_world.Contacts);
+        Assert.Same(a.Collider, contact.ColliderA);
+        Assert.Same(b.Collider, contact.ColliderB);
+        Assert.Empty(c.Hits);
+    }
+
     [Fact]
     public void Bounds_queries_filter_by_set_layer_and_trigger_and_the_ray_box_has_no_hit_limit()
     {
@@ -429,6 +460,46 @@ public sealed class CollisionWorld2dTests : IDisposable
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(_world.Contacts.Count > 0);
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>
+    /// Colliders that sweep back and forth over tiles and past one another, so that contacts begin and
+    /// end at every step: once every position of the period has been seen, a whole period allocates nothing.
+    /// </summary>
+    [Fact]
+    public void Steps_whose_contacts_begin_and_end_allocate_nothing_once_warm()
+    {
+        for (int i = 0; i < 30; i++) Add(TestOwner2d.BoxMinMax("tile" + i, new Vector2(2f * i, 0f), new Vector2(2f * i + 1f, 1f), isStatic: true)).IsRecording = false;
+        _world.RefreshStaticCollisionTree();
+        int begins = 0, liveAtEnd = 0;
+        var movers = new List<TestOwner2d>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = Add(i % 2 == 0 ? TestOwner2d.Circle("c" + i, Vector2.Zero, 0.45f, isSmall: i % 3 == 0)
+                : TestOwner2d.Box("b" + i, Vector2.Zero, new Vector2(0.4f, 0.3f), i % 4 == 1 ? 0f : 0.6f, isSmall: i % 3 == 0));
+            o.IsRecording = false;
+            o.OnBegin = _ => begins++;
+            movers.Add(o);
+        }
+        _world._pOnEndCollisionDetection += _ => liveAtEnd = _world.Contacts.Count;
+        const int period = 24;
+        void StepAt(int k)
+        {
+            for (int i = 0; i < movers.Count; i++)
+            {
+                float phase = MathF.Tau * (k % period) / period + i;
+                movers[i].MoveTo(new Vector2(30f + 25f * MathF.Sin(phase), 0.5f + 0.9f * MathF.Cos(phase)));
+            }
+            _world.OnUpdate(0.02f);
+        }
+        for (int k = 0; k < 2 * period; k++) StepAt(k);
+        int beginsBefore = begins;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < period; k++) StepAt(k);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(begins - beginsBefore > period, $"{begins - beginsBefore} contacts began");
+        Assert.True(liveAtEnd > 0);
         Assert.Equal(0, allocated);
     }
 }

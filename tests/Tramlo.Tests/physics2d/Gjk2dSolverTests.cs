@@ -183,6 +183,73 @@ public sealed class Gjk2dSolverTests
         }
     }
 
+    /// <summary>
+    /// Harder families than the random clouds, against the same independent distance: flat slivers, round
+    /// polygons all but touching, a point in or near a polygon, many points with repeats, and all of them
+    /// now and then far from the origin. The allowance is relative 1e-5 plus a few float steps of the
+    /// coordinates, the most the float answer points can resolve.
+    /// </summary>
+    [Theory]
+    [InlineData("slivers")]
+    [InlineData("near touching polygons")]
+    [InlineData("point in or near a polygon")]
+    [InlineData("many points with repeats")]
+    public void Hard_families_converge_to_the_true_distance(string family)
+    {
+        var random = new Random(family.Length * 7919);
+        for (int trial = 0; trial < 1500; trial++)
+        {
+            float scale = (float)Math.Pow(10.0, random.NextDouble() * 4.0 - 2.0);
+            Vector2 far = trial % 3 == 0 ? new Vector2((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * 2e4f : Vector2.Zero;
+            double angle = random.NextDouble() * Math.Tau;
+            var direction = new Vector2((float)Math.Cos(angle), (float)Math.Sin(angle));
+            Vector2[] a, b;
+            switch (family)
+            {
+                case "slivers":
+                    a = Stretched(RandomCloud(random, Vector2.Zero, scale), 1f, 1e-5f, far);
+                    b = Stretched(RandomCloud(random, Vector2.Zero, scale), 1e-5f, 1f, far + direction * scale * (float)random.NextDouble());
+                    break;
+                case "near touching polygons":
+                {
+                    float ra = scale, rb = scale * (float)(0.1 + random.NextDouble());
+                    a = RoundPolygon(random, far, ra, random.Next(3, 65));
+                    b = RoundPolygon(random, far + direction * (ra + rb) * (float)(1.0 + (random.NextDouble() - 0.3) * 0.01), rb, random.Next(3, 65));
+                    break;
+                }
+                case "point in or near a polygon":
+                    a = RoundPolygon(random, far, scale, random.Next(3, 40));
+                    b = new[] { far + direction * scale * (float)(random.NextDouble() * 1.2) };
+                    break;
+                default:
+                {
+                    Vector2[] cloud = RandomCloud(random, far, scale);
+                    a = cloud.Concat(RandomCloud(random, far, scale)).Concat(RandomCloud(random, far, scale)).Concat(cloud).ToArray();
+                    b = RandomCloud(random, far + direction * scale * (float)random.NextDouble(), scale);
+                    b = b.Concat(b).ToArray();
+                    break;
+                }
+            }
+            var g = Solve(a, b);
+            double expected = HullDistance(a, b);
+            double actual = Vector2.Distance(g.ResultPointA, g.ResultPointB);
+            float magnitude = a.Concat(b).Max(p => MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
+            Assert.True(Math.Abs(actual - expected) <= 1e-5 * expected + 2.4e-7 * magnitude,
+                $"{family} trial {trial}: {actual} against {expected} (scale {scale}, far {far})");
+            Assert.True(g._pIterations < Gjk2dSolver.MAX_ITERATIONS, $"{family} trial {trial} used every round");
+        }
+    }
+
+    private static Vector2[] Stretched(Vector2[] points, float sx, float sy, Vector2 offset) =>
+        points.Select(p => offset + new Vector2(p.X * sx, p.Y * sy)).ToArray();
+
+    private static Vector2[] RoundPolygon(Random random, Vector2 centre, float radius, int sides)
+    {
+        double phase = random.NextDouble() * Math.Tau;
+        return Enumerable.Range(0, sides)
+            .Select(i => centre + radius * new Vector2((float)Math.Cos(phase + i * Math.Tau / sides), (float)Math.Sin(phase + i * Math.Tau / sides))).ToArray();
+    }
+
     private static Vector2[] RandomCloud(Random random, Vector2 centre, float scale)
     {
         int n = random.Next(1, 9);

@@ -25,17 +25,17 @@ public interface IIdentityClient
 }
 
 /// <summary>
-/// Where the facade gets its identity client. Until the identity sign-in installs its client
-/// (<see cref="Factory"/>), the facade has one that holds no token and renews nothing.
+/// Where the facade gets its identity client: the OpenID Connect client (<see cref="OidcAuthClient"/>)
+/// unless <see cref="Factory"/> installs another (tests do).
 /// </summary>
 public static class IdentityClients
 {
-    /// <summary>Makes the identity client of each new facade; none gives <see cref="NoIdentityClient"/>.</summary>
+    /// <summary>Makes the identity client of each new facade; none gives <see cref="OidcAuthClient"/>.</summary>
     public static Func<IIdentityClient>? Factory;
 
     static IdentityClients() => ProcessState.RegisterReset(() => Factory = null);
 
-    public static IIdentityClient Create() => Factory?.Invoke() ?? new NoIdentityClient();
+    public static IIdentityClient Create() => Factory?.Invoke() ?? new OidcAuthClient();
 }
 
 /// <summary>An identity client without a provider: no token, no renewal; forgetting still deletes a stored refresh token.</summary>

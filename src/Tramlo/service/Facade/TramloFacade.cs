@@ -249,9 +249,10 @@ public sealed partial class TramloFacade : InitialisationObject, ILocationHandle
         var pieces = code.Split('/');
         Platform.Log.Info("Getting version: " + code + ", " + domain);
         if (!force) domain = Prefs.GetString(GlobalDefines.API_DOMAIN);
+        var org = "";
         if (pieces.Length > 1)
         {
-            _orgCode = pieces[1].Trim();
+            org = pieces[1].Trim();
             code = pieces[0];
         }
         else
@@ -260,7 +261,10 @@ public sealed partial class TramloFacade : InitialisationObject, ILocationHandle
             if (code.Trim().Length == 0) return false;
         }
         code = code.Trim();
-        return code.Length > 0 && GlobalDefines.SetCurrentURL(code, domain ?? "");
+        // The organisation part goes with the host it was given for: a refused code leaves both as they were.
+        if (code.Length == 0 || !GlobalDefines.SetCurrentURL(code, domain ?? "")) return false;
+        _orgCode = org;
+        return true;
     }
 
     /// <summary>

@@ -58,7 +58,7 @@ public sealed class TramloUser
     /// <summary>The three counters from a training-plan reply; a reply without "RegisteredActivities" leaves them.</summary>
     public void SetStats(JsonData? data)
     {
-        TramloFacade.Log("STATS DATA = " + Compact(data));
+        if (TramloFacade.DO_DEBUG) TramloFacade.Log("STATS DATA = " + Compact(data));
         var activities = data.TryGet(GlobalDefines.KEY_REG_ACTIVITIES);
         if (activities == null) return;
         _statComplete = _statIncomplete = _statNotAttempted = 0;
@@ -81,12 +81,12 @@ public sealed class TramloUser
     /// </summary>
     public void SetPlans(JsonData? data)
     {
-        TramloFacade.Log("PLAN DATA = " + Compact(data));
+        if (TramloFacade.DO_DEBUG) TramloFacade.Log("PLAN DATA = " + Compact(data));
         var items = data.TryGet(GlobalDefines.KEY_ITEMS);
         if (items == null) return;
         var old = _plans;
         var plans = new Dictionary<string, TramloPlan>(StringComparer.Ordinal);
-        foreach (var item in Elements(items))
+        foreach (var item in PlanItems.Of(items, "the plan"))
         {
             var id = item.TryGetString(GlobalDefines.KEY_ID, "");
             if (plans.ContainsKey(id)) continue;
@@ -100,12 +100,12 @@ public sealed class TramloUser
     /// <summary>Updates the plan entries from a plan reply after a posting: held entries are updated in place, new ones made.</summary>
     public void ResyncPlans(JsonData? data)
     {
-        TramloFacade.Log("PLAN DATA = " + Compact(data));
+        if (TramloFacade.DO_DEBUG) TramloFacade.Log("PLAN DATA = " + Compact(data));
         var items = data.TryGet(GlobalDefines.KEY_ITEMS);
         if (items == null) return;
         var old = _plans;
         var plans = new Dictionary<string, TramloPlan>(StringComparer.Ordinal);
-        foreach (var item in Elements(items))
+        foreach (var item in PlanItems.Of(items, "the plan"))
         {
             var id = item.TryGetString(GlobalDefines.KEY_ID, "");
             if (plans.ContainsKey(id)) continue;
@@ -163,13 +163,6 @@ public sealed class TramloUser
         var text = AttemptQueueStore.Format(remaining);
         if (text.Length == 0) AttemptQueueStore.Clear(saveKey);
         else AttemptQueueStore.Write(saveKey, text);
-    }
-
-    private static IEnumerable<JsonData> Elements(JsonData items)
-    {
-        if (!items.IsArray) yield break;
-        foreach (var item in items.Values)
-            if (item != null) yield return item;
     }
 
     private static string Compact(JsonData? data) => data?.ToJson() ?? "";

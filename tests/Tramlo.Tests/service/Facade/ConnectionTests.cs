@@ -188,14 +188,18 @@ public sealed class ConnectionTests : IClassFixture<DemoServiceFixture>, IDispos
     [InlineData("acme@evil.example")]
     [InlineData("acme:8443")]
     [InlineData("ac me")]
+    [InlineData("acme:8443/care")]
+    [InlineData("ac me/care")]
     public void A_code_that_is_empty_or_no_host_label_fails_at_once_and_changes_nothing(string code)
     {
         var app = Start();
         Assert.True(GlobalDefines.SetCurrentURL("acme", "demo.test"));
+        app.Facade._orgCode = "core";
         bool? failed = null;
         app.Facade.GetVersion(code, "demo.test", _ => failed = false, r => failed = r == null, true);
         Assert.True(failed);
         Assert.Equal("acme.demo.test", GlobalDefines._pCurrentApiUrl);
+        if (code.Contains('/')) Assert.Equal("core", app.Facade._orgCode); // the organisation part stays with the host it was given for
         Assert.Empty(app.Transport.Sent);
     }
 
