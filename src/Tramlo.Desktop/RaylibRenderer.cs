@@ -9,7 +9,7 @@ using RlColor = Raylib_cs.Color;
 namespace Tramlo.Desktop;
 
 /// <summary>
-/// Draws a frame: the scene's shapes (RaylibScenePass), the widgets' draw list on the virtual canvas scaled to fit the window, the
+/// Draws a frame: the scene's skybox, shapes and meshes (RaylibScenePass), the widgets' draw list on the virtual canvas scaled to fit the window, the
 /// first scene's text banners, the immediate-mode GUI's commands in window pixels, and in the
 /// editor the frame's debug lines.
 /// </summary>
@@ -21,6 +21,9 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly RaylibFonts _fonts = new();
     private readonly Dictionary<PTexture, Texture2D> _uploaded = new(ReferenceEqualityComparer.Instance);
     private Rect? _scissor;
+    private readonly RaylibMeshDrawer _meshDrawer;
+
+    public RaylibRenderer() => _meshDrawer = new RaylibMeshDrawer(Upload);
 
     private sealed record Uploaded(int Version, Texture2D Gpu);
 
@@ -34,7 +37,7 @@ internal sealed class RaylibRenderer : IDisposable
         var offset = UiCanvas.Offset;
         var size = UiCanvas.Size * scale;
         Raylib.DrawRectangleV(offset, size, _canvas);
-        RaylibScenePass.Draw(new Rect(offset.X, offset.Y, size.X, size.Y));
+        RaylibScenePass.Draw(new Rect(offset.X, offset.Y, size.X, size.Y), _meshDrawer);
 
         Draw(UiSystem.DrawList, offset, scale);
         DrawBanners(offset, scale);
@@ -213,6 +216,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        _meshDrawer.Dispose();
         foreach (var (texture, gpu) in _uploaded)
         {
             texture.RendererData = null;

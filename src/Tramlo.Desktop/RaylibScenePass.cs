@@ -7,25 +7,34 @@ using RlColor = Raylib_cs.Color;
 namespace Tramlo.Desktop;
 
 /// <summary>
-/// The scene's 3D pass: every visible shape renderer drawn as its simple shape through the main
-/// camera, clipped to the canvas. The system's space is left-handed (z forward) and Raylib's
-/// right-handed, so every point and matrix crosses over with z negated.
+/// The scene's 3D pass through the main camera, clipped to the canvas: the skybox behind
+/// everything, every visible shape renderer as its simple shape, every visible mesh renderer as its
+/// mesh with its materials (the opaque ones first, then those that blend). The system's space is
+/// left-handed (z forward) and Raylib's right-handed, so every point and matrix crosses over with z
+/// negated.
 /// </summary>
 internal static class RaylibScenePass
 {
     private const int SLICES = 24;
     private static readonly Matrix4x4 _flipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    // Gathered anew each frame into the same list, so drawing the scene allocates nothing.
+    // Gathered anew each frame into the same lists, so drawing the scene allocates nothing.
     [OutlivesReset("scratch list, cleared before each frame's use")]
     private static readonly List<ShapeRenderer> _renderers = new();
+    [OutlivesReset("scratch list, cleared before each frame's use")]
+    private static readonly List<MeshRenderer> _meshes = new();
 
-    public static void Draw(Rect canvas)
+    public static void Draw(Rect canvas, RaylibMeshDrawer meshDrawer)
     {
         _renderers.Clear();
-        foreach (var root in Scenes.AllRoots()) root.GetComponentsInChildren(_renderers);
+        _meshes.Clear();
+        foreach (var root in Scenes.AllRoots())
+        {
+            root.GetComponentsInChildren(_renderers);
+            root.GetComponentsInChildren(_meshes);
+        }
         var renderers = _renderers;
-        if (renderers.Count == 0 || Camera.Main is not { } camera) return;
+        if ((renderers.Count == 0 && _meshes.Count == 0 && RenderSettings.Skybox == null) || Camera.Main is not { } camera) return;
 
         var eye = camera.Transform;
         var view = new Camera3D(
@@ -35,6 +44,7 @@ internal static class RaylibScenePass
 
         Raylib.BeginScissorMode((int)canvas.X, (int)canvas.Y, (int)MathF.Ceiling(canvas.Width), (int)MathF.Ceiling(canvas.Height));
         Raylib.BeginMode3D(view);
+        meshDrawer.DrawSky(Flip(eye.Position));
         foreach (var renderer in renderers)
         {
             if (!renderer.IsVisible) continue;
@@ -45,9 +55,19 @@ internal static class RaylibScenePass
             DrawUnitShape(renderer.Shape, ToRaylib(renderer.MaterialColor));
             Rlgl.PopMatrix();
         }
+        if (_meshes.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            meshDrawer.BeginFrame(Flip(eye.Position));
+            foreach (var mesh in _meshes)
+                if (mesh.IsVisible && !RaylibMeshDrawer.IsBlended(mesh)) meshDrawer.Draw(mesh);
+            foreach (var mesh in _meshes)
+                if (mesh.IsVisible && RaylibMeshDrawer.IsBlended(mesh)) meshDrawer.Draw(mesh);
+        }
         Raylib.EndMode3D();
         Raylib.EndScissorMode();
         _renderers.Clear();
+        _meshes.Clear();
     }
 
     /// <summary>The shape of size 1 centred on the origin, filled, with its edges a little darker so its faces read apart.</summary>

@@ -11,6 +11,9 @@ public sealed class Animator : Component
     /// <summary>How many layers the state machine has; at least 1.</summary>
     public int LayerCount = 1;
 
+    /// <summary>How fast its states would play: 1 is their own speed (kept as data; no clip plays here).</summary>
+    public float Speed = 1f;
+
     private int[] _current = new int[1];
     private int[] _next = new int[1];
     private bool[] _inTransition = new bool[1];

@@ -14,8 +14,8 @@ namespace Tramlo.Platform;
 /// and colours as arrays (or a colour as "#RRGGBB[AA]"), arrays, nested records as objects,
 /// {"ref": id} for an object or component of the same file, {"template": name} for a template, and
 /// {"asset": name} (or the plain name) for text, images, audio clips, mixers and mixer groups
-/// ("MIXER/GROUP"). The first fault fails the whole build with one error naming the file, the
-/// object and the field; nothing of it survives.
+/// ("MIXER/GROUP"), and a shader by its name. The first fault fails the whole build with one error
+/// naming the file, the object and the field; nothing of it survives.
 /// </summary>
 internal sealed class SceneReader
 {
@@ -274,7 +274,7 @@ internal sealed class SceneReader
         if (type == typeof(Color)) return ReadColor(v, path, component, field);
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type.IsInterface && v.ValueKind == JsonValueKind.Object && (v.TryGetProperty("ref", out _) || v.TryGetProperty("template", out _)))
             return ReadReference(v, type, path, component, field);
-        if (type == typeof(TextAsset) || type == typeof(Texture) || type == typeof(AudioClip) || type == typeof(AudioMixer) || type == typeof(AudioMixerGroup))
+        if (type == typeof(TextAsset) || type == typeof(Texture) || type == typeof(AudioClip) || type == typeof(AudioMixer) || type == typeof(AudioMixerGroup) || type == typeof(Shader))
             return ReadAsset(v, type, path, component, field);
         if (type.IsArray)
         {
@@ -358,6 +358,7 @@ internal sealed class SceneReader
         var name = v.ValueKind == JsonValueKind.String ? v.GetString()
             : v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString() : null;
         if (name == null) throw Fault(path, component, field, "expected a resource name or {\"asset\": name}");
+        if (type == typeof(Shader)) return Shader.Find(name) ?? throw Fault(path, component, field, "no shader is named '" + name + "'");
         if (!ContentPaths.IsSafeName(name)) throw Fault(path, component, field, "the resource name '" + name + "' leaves the content folder");
         object? asset = type == typeof(TextAsset) ? Resources.LoadTextAsset(name)
             : type == typeof(Texture) ? Resources.LoadImage(name)
