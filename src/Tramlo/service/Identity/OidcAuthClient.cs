@@ -91,13 +91,14 @@ public sealed class OidcAuthClient : IIdentityClient
         Log.Info("OidcAuthClient::Dismissing sign-in browser.");
         Browser.Dismiss();
         if (result == null) return false;
+        // A logout during the sign-in wins: its result is not kept, so no token comes back.
+        if (generation != _generation) return false;
         _result = result;
         if (result.IsError)
         {
             Log.Info("OidcAuthClient::Error authenticating: " + result.Error);
             return false;
         }
-        if (generation != _generation) return false;
         _accessToken = result.AccessToken;
         _idToken = result.IdentityToken;
         _accessTokenExpiry = result.AccessTokenExpiration;

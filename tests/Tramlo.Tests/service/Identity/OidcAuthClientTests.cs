@@ -170,6 +170,19 @@ public sealed class OidcAuthClientTests : IClassFixture<DemoServiceFixture>, IDi
     }
 
     [Fact]
+    public void A_logout_during_the_sign_in_keeps_nothing_of_it()
+    {
+        var (app, client) = Start();
+        var login = client.LoginAsync();
+        app.Facade.LogoutUser();
+        Assert.False(Await(app, login));
+        Assert.Equal(("", ""), (client.GetToken(), client.GetUserName()));
+        Assert.False(client._pIsRefreshing);
+        Assert.Equal(0, Refreshes(app));
+        Assert.False(Prefs.HasKey(GlobalDefines.SAVE_TOKEN));
+    }
+
+    [Fact]
     public void A_redirect_with_another_state_is_refused()
     {
         var (app, client) = Start(() => new TamperingBrowser());
