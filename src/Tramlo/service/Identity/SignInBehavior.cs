@@ -129,7 +129,7 @@ public sealed class SignInBehavior : Component
             SetStatus("");
             TramloFacade.Instance?.LogoutUser();
             _onLogOut?.Invoke();
-            // The caption follows the new state (the Part's flow leaves it at "Identity.Wait" otherwise).
+            // Signed out: the button offers the sign-in again (it stayed at "Identity.Wait" otherwise).
             EnableSignInButton(true);
             return;
         }
@@ -204,6 +204,8 @@ public sealed class SignInBehavior : Component
     {
         if (TramloFacade._pCurrentUser != null) _onLogIn?.Invoke(request);
         _signinOperationInProgress = false;
+        // Signed in: the button offers the sign-out (it stayed at "Identity.Wait" otherwise).
+        EnableSignInButton(true);
     }
 
     /// <summary>The service refused the identity login: its text shows, and the provider's session ends too.</summary>
