@@ -13,6 +13,11 @@ public abstract class MobileBrowser : IBrowser
 {
     private TaskCompletionSource<BrowserResult>? _task;
 
+    private int _replies;
+
+    /// <summary>How many redirects ended a wait so far; a change tells the sign-in screen one came in.</summary>
+    public int _pReplies => _replies;
+
     public virtual Task<BrowserResult> InvokeAsync(BrowserOptions options, CancellationToken cancellationToken = default)
     {
         var task = new TaskCompletionSource<BrowserResult>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -45,9 +50,10 @@ public abstract class MobileBrowser : IBrowser
         Log.Info("MobileBrowser.OnAuthReply: ");
         var task = _task;
         if (task == null) return;
-        task.TrySetResult(value == null
-            ? new BrowserResult { ResultType = BrowserResultType.UnknownError, Error = "No reply from the sign-in page." }
-            : new BrowserResult { ResultType = BrowserResultType.Success, Response = value });
+        if (value == null)
+            task.TrySetResult(new BrowserResult { ResultType = BrowserResultType.UnknownError, Error = "No reply from the sign-in page." });
+        else if (task.TrySetResult(new BrowserResult { ResultType = BrowserResultType.Success, Response = value }))
+            _replies++;
     }
 
     private static async Task FetchQuietly(string url, TaskCompletionSource<BrowserResult> task, CancellationToken cancellationToken)

@@ -58,6 +58,9 @@ public sealed class OidcAuthClient : IIdentityClient
 
     public bool _pIsRefreshing => _isRefreshing;
 
+    /// <summary>When the access token in hand expires (tests set the clock against it).</summary>
+    internal DateTimeOffset _pAccessTokenExpiry => _accessTokenExpiry;
+
     public string _pRefreshToken =>
         PreferencesFacade._pInstance.HasKey(GlobalDefines.SAVE_TOKEN) ? PreferencesFacade._pInstance.GetString(GlobalDefines.SAVE_TOKEN) : "";
 
