@@ -40,29 +40,27 @@ public sealed class RigidBody3d
     /// <summary>Half-life of the angular velocity, s; 0 or less means no damping.</summary>
     public float AngularLambda { get => _angLambda; set => _angLambda = value; }
 
-    internal float InvMass => _invMass;
+    internal void _SetPosition(Vector3 pos) => _pos = pos;
 
-    public void _SetPosition(Vector3 pos) => _pos = pos;
-
-    public void _SetRotation(Quaternion rot)
+    internal void _SetRotation(Quaternion rot)
     {
         _rot = rot;
         _invRot = Quaternion.Inverse(rot);
     }
 
-    public void _SetLinearVelocity(Vector3 vel) => _linVel = vel;
+    internal void _SetLinearVelocity(Vector3 vel) => _linVel = vel;
 
-    public void _SetAngularVelocity(Vector3 vel) => _angVel = vel;
+    internal void _SetAngularVelocity(Vector3 vel) => _angVel = vel;
 
     /// <summary>Stores the mass clamped to 0 or more, and its inverse (0 for a mass of 0).</summary>
-    public void _SetMass(float mass)
+    internal void _SetMass(float mass)
     {
         _mass = mass > 0f ? mass : 0f;
         _invMass = _mass > 0f ? 1f / _mass : 0f;
     }
 
     /// <summary>Stores the principal moments clamped to 0 or more, and their inverses (0 for a zero moment).</summary>
-    public void _SetAngularMass(Vector3 angMass)
+    internal void _SetAngularMass(Vector3 angMass)
     {
         _angMass = new Vector3(Clamp(angMass.X), Clamp(angMass.Y), Clamp(angMass.Z));
         _invAngMass = new Vector3(Inverse(_angMass.X), Inverse(_angMass.Y), Inverse(_angMass.Z));

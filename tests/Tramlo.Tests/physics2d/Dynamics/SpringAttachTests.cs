@@ -203,4 +203,26 @@ public sealed class SpringAttachTests : IDisposable
         spring.ManualUpdate(0.02f);
         Assert.True(spring.LocalPosition.X > 1e-4f, spring.LocalPosition.ToString());
     }
+
+    private sealed class SpringListener : Component
+    {
+        public readonly List<string> Heard = new();
+        private void OnSpringAttachEnable(SpringAttach spring) => Heard.Add("enable " + spring.Name);
+        private void OnSpringAttachDisable(SpringAttach spring) => Heard.Add("disable " + spring.Name);
+    }
+
+    [Fact]
+    public void EnablingAndDisablingTellTheParentByMessage()
+    {
+        using var log = new LogCapture();
+        var parent = new SceneObject("parent");
+        var listener = parent.AddComponent<SpringListener>();
+        var spring = Make(parent);
+        spring.Enabled = false;
+        spring.Enabled = true;
+        Assert.Equal(new[] { "disable bob", "enable bob" }, listener.Heard);
+        var orphan = Make(new SceneObject("silent")); // a parent without a handler ignores the messages
+        orphan.Enabled = false;
+        Assert.Empty(log.Texts(LogLevel.Error));
+    }
 }
