@@ -35,7 +35,7 @@ public sealed class LayeringTests
         ["service"] = new(new[] { "Tramlo.Service" }),
         ["app"] = new(new[] { "Tramlo.App" }),
         ["devtools"] = new(new[] { "Tramlo.DevTools" }),
-        ["physics2d"] = new(new[] { "Tramlo.Physics2D", "KovrinPhysics" }, GlobalTypes: new[] { "Transform2d" }),
+        ["physics2d"] = new(new[] { "Tramlo.Physics2D", "KovrinPhysics", "KovrinVehicle" }, GlobalTypes: new[] { "Transform2d" }),
         ["game"] = new(new[] { "Tramlo.Game" }),
         ["samples"] = new(new[] { "Tramlo.Samples" }),
         ["demo service"] = new(new[] { "Tramlo.DemoService" }, "Tramlo.DemoService"),
