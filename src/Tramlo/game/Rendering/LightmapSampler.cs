@@ -37,19 +37,30 @@ public sealed class LightmapSampler : Component
     public Material[] materialsToAssignSampler = [];
     public bool showGuides;
 
+    /// <summary>The raycast the rays go through: the physics scene's; tests may put in a scene of their own.</summary>
+    public static SceneRaycast Raycast { get; set; } = PhysicsScene;
+
+    static LightmapSampler() => ProcessState.RegisterReset(() => Raycast = PhysicsScene);
+
     /// <summary>
-    /// The physics scene's raycast the rays go through. Until the physics scene is connected here
-    /// (its <c>Physics.Raycast(origin, direction, maxDistance, layerMask, out hit)</c>, its hit
-    /// turned into a <see cref="SceneRayHit"/>) no ray hits anything; tests put in a scene of their own.
+    /// <see cref="Physics.Raycast"/>, with the hit's lightmap coordinates placed by the lightmap
+    /// scale and offset of the renderer on the collider's object.
     /// </summary>
-    public static SceneRaycast Raycast { get; set; } = NoScene;
-
-    static LightmapSampler() => ProcessState.RegisterReset(() => Raycast = NoScene);
-
-    private static bool NoScene(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out SceneRayHit hit)
+    private static bool PhysicsScene(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out SceneRayHit hit)
     {
-        hit = default;
-        return false;
+        if (!Physics.Raycast(origin, direction, maxDistance, layerMask, out var physicsHit))
+        {
+            hit = default;
+            return false;
+        }
+        var coord = physicsHit.LightmapCoord;
+        if (physicsHit.Collider?.GetComponent<Renderer>() is { } renderer)
+        {
+            var place = renderer.LightmapScaleOffset;
+            coord = new Vector2(coord.X * place.X + place.Z, coord.Y * place.Y + place.W);
+        }
+        hit = new SceneRayHit(physicsHit.Point, physicsHit.Normal, physicsHit.Collider, coord);
+        return true;
     }
 
     protected override void OnStarted() => GenerateTexture();

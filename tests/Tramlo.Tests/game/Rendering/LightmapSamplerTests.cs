@@ -63,6 +63,31 @@ public sealed class LightmapSamplerTests : IDisposable
     }
 
     [Fact]
+    public void Rays_go_through_the_physics_scene_and_the_renderer_places_the_lightmap_coordinates()
+    {
+        LightmapSettings.Lightmaps = [new LightmapData { LightmapColor = Lightmap() }];
+        var ground = new SceneObject("Ground") { Layer = 3 };
+        var mesh = ground.AddComponent<MeshCollider>();
+        mesh.Vertices = [new(0, 0, 0), new(0, 0, 32), new(32, 0, 0), new(32, 0, 32)];
+        mesh.Triangles = [0, 1, 2, 2, 1, 3];
+        mesh.Uv2 = [new(0, 0), new(0, 1), new(1, 0), new(1, 1)];
+        var renderer = ground.AddComponent<MeshRenderer>();
+        renderer.LightmapIndex = 0;
+        renderer.LightmapScaleOffset = new Vector4(0.5f, 0.5f, 0.5f, 0f);
+        _host.Step();
+
+        var map = Sampler().sampledMap!;
+
+        var lightmap = LightmapSettings.Lightmaps[0].LightmapColor!;
+        foreach (var (i, j) in new[] { (0, 0), (7, 20), (31, 31) })
+        {
+            // The hit's coordinates are interpolated across the triangle, so they agree to float precision.
+            var (expected, actual) = (lightmap.GetPixelBilinear(i / 64f + 0.5f, j / 64f), map.GetPixel(i, j));
+            Assert.Equal((expected.R, expected.G, expected.B), (actual.R, actual.G, actual.B), (a, b) => MathF.Abs(a.Item1 - b.Item1) + MathF.Abs(a.Item2 - b.Item2) + MathF.Abs(a.Item3 - b.Item3) < 1e-3f);
+        }
+    }
+
+    [Fact]
     public void Each_pixel_is_the_lightmap_texel_under_the_low_corner_of_its_cell()
     {
         LightmapSettings.Lightmaps = [new LightmapData { LightmapColor = Lightmap() }];
