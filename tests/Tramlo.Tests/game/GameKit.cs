@@ -119,6 +119,7 @@ public sealed class TestSquad : SquadBase
     public Func<ActorBase, bool> TargetRule = _ => true;
     public Func<int, bool> ValidTargetRule = _ => true;
     public float DamageScale = 1f;
+    public Action<int>? DeathHook;
     public readonly List<string> Journal = new();
 
     public override bool CanMemberBeAddedToThisSquad(ActorBase actorMember) => MemberRule(actorMember);
@@ -137,6 +138,7 @@ public sealed class TestSquad : SquadBase
     {
         Journal.Add("death " + idActorMember);
         base.OnSquadMemberDeath(idActorMember);
+        DeathHook?.Invoke(idActorMember);
     }
 }
 

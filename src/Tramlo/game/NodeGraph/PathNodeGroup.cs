@@ -62,7 +62,8 @@ public class PathNode
     /// link, that one); the last is reached only by skipping on from a drawn back-link. Without
     /// back-links and with a previous node, a drawn link back to it is skipped: the following links
     /// are tried in turn (wrapping round, at most once round, so the back-link itself may come up
-    /// last), and the first that leads to a node is the answer; with a single link there is none.
+    /// last), and the first that leads to a node other than the previous one is the answer; with a
+    /// single link there is none.
     /// </summary>
     public PathNode? GetRandomNextNodeWithLink(bool allowBacklinks, PathNode? previousNode, out NodeLink? link)
     {
@@ -84,6 +85,9 @@ public class PathNode
             index = index + 1 < count ? index + 1 : 0;
             var candidate = nodeLinkData[index];
             if (NodeOf(candidate) is not { } next) continue;
+            // Another link back to the same node is passed over too; only the last try, the drawn
+            // link itself, may still lead back.
+            if (tried < count - 1 && ReferenceEquals(next, previousNode)) continue;
             link = candidate;
             return next;
         }

@@ -388,19 +388,21 @@ public abstract class SquadBase : Component
     /// <summary>Damages every member that is not a child actor; a member that dies of it leaves the squad.</summary>
     public void DamageAllMembers(float amount, int type)
     {
-        CollectMemberIds();
-        for (var i = 0; i < _walkIds.Count; i++)
+        var start = CollectMemberIds();
+        var end = _walkIds.Count;
+        for (var i = start; i < end; i++)
             if (MemberActor(_walkIds[i]) is { _isChildActor: false } actor)
                 actor.TakeDamage(amount, actor._pPosition, VectorMath.Up, -1, false, type);
-        _walkIds.Clear();
+        _walkIds.RemoveRange(start, _walkIds.Count - start);
     }
 
     /// <summary>Removes every member (with <paramref name="freeAsWell"/> their actors die quietly).</summary>
     public void ClearAllMembers(bool freeAsWell)
     {
-        CollectMemberIds();
-        for (var i = 0; i < _walkIds.Count; i++) RemoveMember(_walkIds[i], freeAsWell);
-        _walkIds.Clear();
+        var start = CollectMemberIds();
+        var end = _walkIds.Count;
+        for (var i = start; i < end; i++) RemoveMember(_walkIds[i], freeAsWell);
+        _walkIds.RemoveRange(start, _walkIds.Count - start);
         _members.Clear();
         OnNumMembersChanged(0);
     }
@@ -428,10 +430,16 @@ public abstract class SquadBase : Component
         return member;
     }
 
-    private void CollectMemberIds()
+    /// <summary>
+    /// Appends the member ids and answers where they start: a group operation started from inside
+    /// another (a member's damage or death handler) walks its own ids after the outer one's, so
+    /// neither cuts the other's walk short.
+    /// </summary>
+    private int CollectMemberIds()
     {
-        _walkIds.Clear();
+        var start = _walkIds.Count;
         foreach (var id in _members.Keys) _walkIds.Add(id);
+        return start;
     }
 
     private ActorBase? MemberActor(int idActor) =>

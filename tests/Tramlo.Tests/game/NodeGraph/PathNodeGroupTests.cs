@@ -105,6 +105,8 @@ public sealed class PathNodeGroupTests : IDisposable
         { new int[0], -1, true, new int[0], -1, new (int, int)[0] },
         { new[] { 1, 9 }, 1, false, new[] { 0 }, 1, new[] { (0, 1) } },        // the rest leads nowhere: back after all
         { new[] { 9, 2 }, -1, false, new[] { 0 }, -1, new[] { (0, 1) } },      // a drawn link to nowhere gives none
+        { new[] { 1, 1, 2 }, 1, false, new[] { 0 }, 2, new[] { (0, 2) } },     // a second link back is skipped as well
+        { new[] { 1, 1 }, 1, false, new[] { 0 }, 1, new[] { (0, 1) } },        // every link leads back: back after all
     };
 
     [Theory]

@@ -379,4 +379,16 @@ public sealed class SquadTests : IDisposable
         Assert.Equal(0, squad._pNumMembersTotal);
         Assert.Equal(3, squad.Journal.Count(e => e.StartsWith("death ")));
     }
+
+    [Fact]
+    public void AGroupOperationStartedFromAMembersDeathLeavesTheOuterWalkWhole()
+    {
+        var squad = Squad();
+        for (var i = 0; i < 3; i++) Member(squad, "m" + i, new Vector3(i + 1, 0, 0));
+        _host.Step();
+        squad.DeathHook = _ => squad.DamageAllMembers(0f, 0);
+        squad.DamageAllMembers(1000f, 0);
+        Assert.Equal(0, squad._pNumMembersTotal);
+        Assert.Equal(3, squad.Journal.Count(e => e.StartsWith("death ")));
+    }
 }
