@@ -189,8 +189,12 @@ public sealed partial class TextureAtlaser : Component
                 unhandled = true;
                 continue;
             }
-            var rebuilt = Rebuild(mesh, s, rect, type.textureList.Count > 1, shaderName == DIFFUSE_NAME || !dontTileTransparentTextures);
-            var key = shaderName == DIFFUSE_NAME && seperateLargeDiffuseTextures && type.largeTextureList.ContainsKey(texture.Name) ? _cDiffuseLarge : shaderName;
+            var large = shaderName == DIFFUSE_NAME && seperateLargeDiffuseTextures && type.largeTextureList.ContainsKey(texture.Name);
+            // The large material always carries the large atlas, so its sub-meshes always point into
+            // it; a normal sub-mesh does only when its material carries an atlas (more than one texture).
+            var atlased = large || type.textureList.Count > 1;
+            var rebuilt = Rebuild(mesh, s, rect, atlased, shaderName == DIFFUSE_NAME || !dontTileTransparentTextures);
+            var key = large ? _cDiffuseLarge : shaderName;
             if (!entries.TryGetValue(key, out var list)) entries[key] = list = new List<CombineInstance>();
             list.Add(new CombineInstance(rebuilt, filter.Transform.LocalToWorldMatrix));
         }

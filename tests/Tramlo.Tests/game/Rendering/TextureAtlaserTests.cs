@@ -137,6 +137,7 @@ public sealed class TextureAtlaserTests : IDisposable
         Assert.Equal(replacement, generated.Material!.ShaderName);
         var mesh = generated.GetComponent<MeshFilter>()!.Mesh!;
         var r = atlaser.ShaderTypes[shader].UVRectLookup["b"];
+        Assert.True(mesh.HasColors);
         Assert.All(mesh.ColorSpan.ToArray(), c => Assert.Equal(new Color(r.Width, r.X, r.Y, r.Height), c));
         Assert.Equal(new Vector2(0.1f, 0.1f), mesh.UvSpan[0]);
     }
@@ -237,6 +238,29 @@ public sealed class TextureAtlaserTests : IDisposable
         Assert.Equal("largegenerated_Diffuse", wide.Material!.Name);
         Assert.Same(type.largeTexture, wide.Material.MainTexture);
         Assert.Same(type.generatedMaterial, GeneratedFor(atlaser, "Small1").Material);
+    }
+
+    [Fact]
+    public void Large_textures_point_into_their_atlas_even_beside_a_single_normal_texture()
+    {
+        var root = new SceneObject("Level");
+        Drawn(root, "Wide1", Quad(), Mat("Diffuse", Pattern("wide1", 32, 8, 1)));
+        Drawn(root, "Wide2", Quad(), Mat("Diffuse", Pattern("wide2", 32, 8, 2)));
+        Drawn(root, "Small", Quad(), Mat("Diffuse", Pattern("s1", 8, 8, 3)));
+
+        var atlaser = Run(root, a => { a.seperateLargeDiffuseTextures = true; a.largeTextureThreshold = 16; });
+
+        var type = atlaser.ShaderTypes["Diffuse"];
+        foreach (var name in new[] { "wide1", "wide2" })
+        {
+            var mesh = GeneratedFor(atlaser, name == "wide1" ? "Wide1" : "Wide2").GetComponent<MeshFilter>()!.Mesh!;
+            var r = type.UVRectLookup[name];
+            Assert.True(r.Height < 1f, "two wide textures share the large atlas");
+            Assert.True(mesh.HasColors, name + " carries its rectangle");
+            Assert.All(mesh.ColorSpan.ToArray(), c => Assert.Equal(new Color(r.Width, r.X, r.Y, r.Height), c));
+        }
+        // The one normal texture is the material's texture itself, so its mesh is left as it was.
+        Assert.False(GeneratedFor(atlaser, "Small").GetComponent<MeshFilter>()!.Mesh!.HasColors);
     }
 
     [Fact]
