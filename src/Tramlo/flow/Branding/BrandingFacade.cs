@@ -108,14 +108,18 @@ public sealed class BrandingFacade : InitialisationObject
         SetBranding(string.Equals(GlobalDefines._pCurrentApiUrl, quellmarHost, StringComparison.OrdinalIgnoreCase) ? ID_QUELLMAR : ID_WAYFOLD);
     }
 
-    /// <summary>Selects a built-in brand; an unknown id keeps the current brand.</summary>
+    /// <summary>
+    /// Selects a built-in brand. An unknown id takes the default brand, so that the brand of the
+    /// organisation before never stays on; only without the default too the brand stays as it was.
+    /// </summary>
     public void SetBranding(string id)
     {
         var brand = GetBrandingById(id);
         if (brand == null)
         {
-            Platform.Log.Error("[BrandingFacade] No built-in brand '" + id + "'; the brand stays as it was", this);
-            return;
+            Platform.Log.Error("[BrandingFacade] No built-in brand '" + id + "'; the default brand is used", this);
+            brand = id == ID_WAYFOLD ? null : GetBrandingById(ID_WAYFOLD);
+            if (brand == null) return;
         }
         Select(brand);
     }

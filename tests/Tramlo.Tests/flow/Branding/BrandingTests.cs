@@ -157,7 +157,8 @@ public sealed class BrandingTests : IDisposable
         Assert.Equal(BrandingFacade.ID_WAYFOLD, facade._pBrand!._id);
         Assert.Equal("#336699", PreferenceStore.GetString(Tramlo.Flow.Branding.KEY_COLOR_MAIN));
 
-        // An unknown id keeps the brand; an unknown style keeps the style.
+        // An unknown id takes the default brand, never the one before; an unknown style keeps the style.
+        facade.SetBranding(BrandingFacade.ID_QUELLMAR);
         facade.SetBranding("NoSuchBrand");
         Assert.Equal(BrandingFacade.ID_WAYFOLD, facade._pBrand!._id);
         facade.SetNewBrandingData(JsonData.Parse("{\"Id\":\"y\",\"style\":\"Wavy\"}"));
