@@ -83,13 +83,13 @@ public class HttpBench
     public void PolledTransfer_1000Small() => PolledSmall(SMALL_REQUESTS);
 
     [Benchmark]
-    public async Task PlainHttpClient_50MBToFile()
+    public Task PlainHttpClient_50MBToFile() => OnThePool(async () =>
     {
         using var response = await _plain.GetAsync(_largeUrl, HttpCompletionOption.ResponseHeadersRead);
         response.EnsureSuccessStatusCode();
         await using var file = new FileStream(_folder + "plain.bin", FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
         await response.Content.CopyToAsync(file);
-    }
+    });
 
     [Benchmark]
     public void DownloadRequest_50MBToCache()
@@ -103,11 +103,17 @@ public class HttpBench
         if (new FileInfo(request.localFilePath).Length != LARGE_BYTES) throw new InvalidOperationException("short cache file");
     }
 
-    private async Task PlainSmall(int count)
+    private Task PlainSmall(int count) => OnThePool(async () =>
     {
         for (var i = 0; i < count; i++)
             if (await _plain.GetStringAsync(_smallUrl) != "hello") throw new InvalidOperationException("wrong reply");
-    }
+    });
+
+    /// <summary>
+    /// Runs plain HttpClient work on the thread pool: the headless host made this thread the main
+    /// thread, whose context runs continuations only in a frame, and the plain side runs no frames.
+    /// </summary>
+    private static Task OnThePool(Func<Task> work) => Task.Run(work);
 
     private void PolledSmall(int count)
     {

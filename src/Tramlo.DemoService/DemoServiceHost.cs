@@ -44,6 +44,10 @@ public sealed class DemoServiceHost : IAsyncDisposable
     public const string SETTING_CONNECT_TO = "http.connectTo";
     /// <summary>The HTTP layer's setting that names an extra trusted root certificate (a PEM file).</summary>
     public const string SETTING_EXTRA_TRUSTED_ROOT = "http.extraTrustedRoot";
+    /// <summary>The app's downloadable-content facade's setting that names the content query address.</summary>
+    public const string SETTING_DLC_QUERY_URL = "dlc.queryUrl";
+    /// <summary>The content query's path on an organisation's host.</summary>
+    public const string DLC_QUERY_PATH = "/api/dlc/query";
     private const string ITEM_ORGANISATION = "demo.organisation";
     private const string ITEM_IDENTITY = "demo.identity";
 
@@ -58,7 +62,9 @@ public sealed class DemoServiceHost : IAsyncDisposable
         _pState = state;
         _pClientSettings = ImmutableDictionary<string, string>.Empty
             .Add(SETTING_CONNECT_TO, DemoDomains.DOMAIN_1 + "=127.0.0.1:" + port)
-            .Add(SETTING_EXTRA_TRUSTED_ROOT, tls._pAuthorityPemPath);
+            .Add(SETTING_EXTRA_TRUSTED_ROOT, tls._pAuthorityPemPath)
+            // The content server the app queries at start-up: the first organisation's (by host name).
+            .Add(SETTING_DLC_QUERY_URL, "https://" + state._pCatalogue._pOrganisations.First().Key + DLC_QUERY_PATH);
         _pOrganisations = [.. state._pCatalogue._pOrganisations.Select(o => new DemoOrganisationInfo(o.Code, o.Domain, o.Name,
             o.SignIn == EDemoSignIn.Identity ? "identity provider" : "user name and password", o.MinVersion > 1,
             [.. state._pCatalogue.UsersOf(o.Key).Select(u => u.Username)]))];
@@ -70,7 +76,7 @@ public sealed class DemoServiceHost : IAsyncDisposable
     /// <summary>The PEM file of the service's certificate authority: the one root a client must trust.</summary>
     public string _pAuthorityPemPath { get; }
     public string _pDataFolder { get; }
-    /// <summary>The settings a client applies to reach this service: the connect map and the trusted root.</summary>
+    /// <summary>The settings a client applies to reach this service: the connect map, the trusted root and the content query address.</summary>
     public ImmutableDictionary<string, string> _pClientSettings { get; }
     public ImmutableArray<DemoOrganisationInfo> _pOrganisations { get; }
     /// <summary>The identity provider's client registration (client id and scope) the app must use.</summary>

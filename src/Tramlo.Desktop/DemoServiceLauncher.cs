@@ -33,6 +33,8 @@ internal static class DemoServiceLauncher
             {
                 _pDataFolder = Path.Combine(AppFolders.Root, FOLDER),
                 _pLog = line => Log.Info("[DemoService] " + line),
+                // the key this app sends, so a changed "api.key" still reaches the demo
+                _pApplicationKey = GlobalDefines.API_KEY,
             };
             // On the thread pool: a wait on the main thread must never need the main thread's own queue.
             host = Task.Run(() => DemoServiceHost.StartAsync(options)).GetAwaiter().GetResult();

@@ -36,6 +36,8 @@ public static class Program
         });
         if (start.Host is not { } started) return Host.EXIT_CANNOT_START;
         using var host = started;
+        // Before anything binds the neuron types, so neuron JSON can make the account facades.
+        Tramlo.Service.AccountFacades.Register();
         // The demo service stands in for a real one when none is set; it starts off the main thread's
         // context, so stopping it at exit cannot wait on a frame that will never run.
         var demo = DemoServiceLauncher.StartIfWanted();
@@ -67,6 +69,7 @@ public static class Program
             Clipboard = new RaylibClipboard(),
             ImmediateGeometry = RlglGeometry.Create(),
             Audio = audio,
+            Os = new XdgOsServices(),
         });
         DebugMenuSwitch.OpenIfAsked();
         return host.Run();

@@ -9,7 +9,7 @@ using RlColor = Raylib_cs.Color;
 namespace Tramlo.Desktop;
 
 /// <summary>
-/// Draws a frame: the widgets' draw list on the virtual canvas scaled to fit the window, the
+/// Draws a frame: the scene's skybox, shapes and meshes (RaylibScenePass), the widgets' draw list on the virtual canvas scaled to fit the window, the
 /// first scene's text banners, the immediate-mode GUI's commands in window pixels, and in the
 /// editor the frame's debug lines.
 /// </summary>
@@ -21,6 +21,9 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly RaylibFonts _fonts = new();
     private readonly Dictionary<PTexture, Texture2D> _uploaded = new(ReferenceEqualityComparer.Instance);
     private Rect? _scissor;
+    private readonly RaylibMeshDrawer _meshDrawer;
+
+    public RaylibRenderer() => _meshDrawer = new RaylibMeshDrawer(Upload);
 
     private sealed record Uploaded(int Version, Texture2D Gpu);
 
@@ -34,6 +37,7 @@ internal sealed class RaylibRenderer : IDisposable
         var offset = UiCanvas.Offset;
         var size = UiCanvas.Size * scale;
         Raylib.DrawRectangleV(offset, size, _canvas);
+        RaylibScenePass.Draw(new Rect(offset.X, offset.Y, size.X, size.Y), _meshDrawer);
 
         Draw(UiSystem.DrawList, offset, scale);
         DrawBanners(offset, scale);
@@ -169,16 +173,27 @@ internal sealed class RaylibRenderer : IDisposable
         }
     }
 
-    /// <summary>The fixed camera in front of the origin that debug lines and immediate geometry are seen from.</summary>
-    private static readonly Camera3D DebugCamera = new(new Vector3(0f, 10f, -20f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
-
-    /// <summary>The frame's immediate geometry (debug quads and sectors), seen like the debug lines.</summary>
+    /// <summary>
+    /// The frame's immediate geometry (debug quads and sectors), seen like the debug lines: through
+    /// the projection the lines use, loaded as the GL projection with no view matrix, so that world
+    /// space goes straight to clip space by the system's own (left-handed) camera maths. The matrices
+    /// of the 2D drawing around it are put back after.
+    /// </summary>
     private static void DrawImmediateGeometry()
     {
-        if (RlglGeometry.Installed is not { } geometry) return;
-        Raylib.BeginMode3D(DebugCamera);
+        if (RlglGeometry.Installed is not { HasGeometry: true } geometry) return;
+        var projection = LineProjection.ForMainCamera();
+        Rlgl.DrawRenderBatchActive();
+        var projectionBefore = Rlgl.GetMatrixProjection();
+        var modelViewBefore = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(projection.WorldToClip);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
         geometry.Draw();
-        Raylib.EndMode3D();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(projectionBefore);
+        Rlgl.SetMatrixModelView(modelViewBefore);
     }
 
     private void Scissor(Rect? rect)
@@ -201,6 +216,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        _meshDrawer.Dispose();
         foreach (var (texture, gpu) in _uploaded)
         {
             texture.RendererData = null;

@@ -68,10 +68,13 @@ internal sealed class RlglGeometry : IImmediateGeometry
         _first = -1;
     }
 
-    /// <summary>Draws this frame's geometry; call inside the 3D mode of the debug camera.</summary>
+    /// <summary>Whether this frame has drawn any geometry.</summary>
+    public bool HasGeometry => _frame == Clock.FrameCount && _runs.Count > 0;
+
+    /// <summary>Draws this frame's geometry through the matrices in force (the renderer sets the view's).</summary>
     public void Draw()
     {
-        if (_frame != Clock.FrameCount || _runs.Count == 0) return;
+        if (!HasGeometry) return;
         Rlgl.DisableBackfaceCulling();
         foreach (var run in _runs)
         {

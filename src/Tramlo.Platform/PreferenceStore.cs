@@ -8,7 +8,9 @@ namespace Tramlo.Platform;
 /// file in the preferences folder. Changes stay in memory until <see cref="Save"/> (or the end of
 /// the process); the file is replaced atomically, so a crash or a full disk leaves the last saved
 /// values intact. A file that cannot be read is set aside with a warning and the store starts empty.
-/// Reading a key as a kind other than the one last written gives the fallback.
+/// Reading a key as a kind other than the one last written gives the fallback. A lone surrogate in
+/// a key or a text, which the file cannot hold, is U+FFFD from the start, so the store answers the
+/// same before and after a restart.
 /// </summary>
 public static class PreferenceStore
 {
@@ -32,14 +34,14 @@ public static class PreferenceStore
     public static int GetInt(string key, int fallback = 0) => Read(key, PreferenceKind.Int, out var v) ? (int)v! : fallback;
     public static long GetLong(string key, long fallback = 0L) => Read(key, PreferenceKind.Long, out var v) ? (long)v! : fallback;
 
-    public static void SetString(string key, string? value) => Write(key, PreferenceKind.String, value ?? "");
+    public static void SetString(string key, string? value) => Write(key, PreferenceKind.String, LoneSurrogates.Replace(value ?? ""));
     public static void SetFloat(string key, float value) => Write(key, PreferenceKind.Float, value);
     public static void SetInt(string key, int value) => Write(key, PreferenceKind.Int, value);
     public static void SetLong(string key, long value) => Write(key, PreferenceKind.Long, value);
 
     public static bool HasKey(string key)
     {
-        lock (_gate) return key != null && File().Values.ContainsKey(key);
+        lock (_gate) return key != null && File().Values.ContainsKey(LoneSurrogates.Replace(key));
     }
 
     public static void DeleteKey(string key)
@@ -48,7 +50,7 @@ public static class PreferenceStore
         lock (_gate)
         {
             var file = File();
-            if (file.Values.Remove(key)) file.Dirty = true;
+            if (file.Values.Remove(LoneSurrogates.Replace(key))) file.Dirty = true;
         }
     }
 
@@ -85,7 +87,7 @@ public static class PreferenceStore
         if (key == null) return false;
         lock (_gate)
         {
-            if (!File().Values.TryGetValue(key, out var entry) || entry.Kind != kind) return false;
+            if (!File().Values.TryGetValue(LoneSurrogates.Replace(key), out var entry) || entry.Kind != kind) return false;
             value = entry.Value;
             return true;
         }
@@ -97,7 +99,7 @@ public static class PreferenceStore
         lock (_gate)
         {
             var file = File();
-            file.Values[key] = new TypedValue(kind, value);
+            file.Values[LoneSurrogates.Replace(key)] = new TypedValue(kind, value);
             file.Dirty = true;
         }
     }

@@ -46,12 +46,12 @@ public static class ProtectedStore
 
     public static string GetString(string key, string fallback = "")
     {
-        lock (_gate) return key != null && Values().TryGetValue(key, out var v) ? v : fallback;
+        lock (_gate) return key != null && Values().TryGetValue(LoneSurrogates.Replace(key), out var v) ? v : fallback;
     }
 
     public static bool HasKey(string key)
     {
-        lock (_gate) return key != null && Values().ContainsKey(key);
+        lock (_gate) return key != null && Values().ContainsKey(LoneSurrogates.Replace(key));
     }
 
     /// <summary>Stores the value and writes the store; false when it could not be written (the value is then kept in memory only).</summary>
@@ -61,7 +61,9 @@ public static class ProtectedStore
         lock (_gate)
         {
             var values = Values();
-            value ??= "";
+            // What the file cannot hold (a lone surrogate) is U+FFFD from the start, as it reads back.
+            key = LoneSurrogates.Replace(key);
+            value = LoneSurrogates.Replace(value ?? "");
             if (values.TryGetValue(key, out var old) && old == value) return true;
             values[key] = value;
             return Write(values);
@@ -74,7 +76,7 @@ public static class ProtectedStore
         lock (_gate)
         {
             var values = Values();
-            return !values.Remove(key) || Write(values);
+            return !values.Remove(LoneSurrogates.Replace(key)) || Write(values);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Tramlo.Platform;
@@ -178,8 +179,11 @@ public static class Settings
         if (!text.AsSpan().TrimStart().StartsWith("[")) return new Entry(text, null);
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            return new Entry(text, doc.RootElement.ValueKind == JsonValueKind.Array ? doc.RootElement.Clone() : null);
+            var utf8 = Encoding.UTF8.GetBytes(text);
+            using var doc = JsonDocument.Parse(utf8);
+            // A list whose strings are not Unicode text reads as no list, rather than failing at each read.
+            if (doc.RootElement.ValueKind != JsonValueKind.Array || UnpairedSurrogates.Find(utf8, default) >= 0) return new Entry(text, null);
+            return new Entry(text, doc.RootElement.Clone());
         }
         catch (JsonException)
         {
@@ -208,7 +212,17 @@ public static class Settings
         }
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var utf8 = Encoding.UTF8.GetBytes(text);
+            using var doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            // The document takes a string that is not Unicode text (an escaped lone surrogate) and
+            // refuses it only when it is read, so it is looked for first.
+            var bad = UnpairedSurrogates.Find(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (bad >= 0)
+            {
+                var before = utf8.AsSpan(0, (int)bad);
+                WarnMalformed(file, text, before.Count((byte)'\n'), before.Length - (before.LastIndexOf((byte)'\n') + 1), "a string that is not valid Unicode text");
+                return;
+            }
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Warning("[Settings] " + file + " is not a JSON object; ignored");
@@ -226,11 +240,14 @@ public static class Settings
         }
         catch (JsonException e)
         {
-            var line = (int)(e.LineNumber ?? 0);
-            Log.Warning("[Settings] " + file + ", line " + (line + 1) + ", column " + Column(text, line, e.BytePositionInLine ?? 0)
-                + ": not valid JSON (" + Reason(e) + "); the file's settings are ignored");
+            WarnMalformed(file, text, (int)(e.LineNumber ?? 0), e.BytePositionInLine ?? 0, Reason(e));
         }
     }
+
+    /// <summary>The one warning for a settings file that is not valid JSON, at a line (from 0) and a byte in it.</summary>
+    private static void WarnMalformed(string file, string text, int line, long bytePosition, string reason) =>
+        Log.Warning("[Settings] " + file + ", line " + (line + 1) + ", column " + Column(text, line, bytePosition)
+            + ": not valid JSON (" + reason + "); the file's settings are ignored");
 
     /// <summary>The column (from 1, in characters) of a byte position in a line (from 0), as the JSON reader counts them.</summary>
     private static int Column(string text, int line, long bytePosition)

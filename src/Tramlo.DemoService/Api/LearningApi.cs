@@ -241,6 +241,7 @@ public sealed class LearningApi
         }
         var host = "https://" + org.Key;
         var welcome = DemoContent.WelcomeText(org, "EN");
+        // The list is no learner's data: the app may keep it a day, so an offline start still knows it.
         await Replies.Json(context, new JsonArray
         {
             new JsonObject
@@ -253,7 +254,12 @@ public sealed class LearningApi
                 ["name"] = "banner", ["downloadURL"] = host + DemoContent.DLC_PATH + "banner_{fidelity}.png",
                 ["type"] = "IMAGE", ["tags"] = "banner,image", ["size"] = _state._pImages.Banner(org).Length,
             },
-        });
+            new JsonObject
+            {
+                ["name"] = DemoContent.WELCOME_LEVEL, ["downloadURL"] = host + DemoContent.DLC_PATH + DemoContent.WELCOME_LEVEL + "_{platform}.assetbundle",
+                ["type"] = "LEVEL_BUNDLE", ["tags"] = "level,welcome", ["size"] = DemoContent.WelcomeLevelBundle(org).Length,
+            },
+        }, cacheControl: "max-age=86400");
     }
 
     /// <summary>The files the replies point at: packages and documents (for the learner), images and content assets (for anyone).</summary>

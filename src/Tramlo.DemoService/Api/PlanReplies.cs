@@ -89,6 +89,20 @@ public sealed class PlanReplies
         return e.Status;
     }
 
+    /// <summary>When the entry last changed: the learner's latest attempt on it (on any child, for a programme), else the plan's date.</summary>
+    private string LastUpdated(SeedEntry e)
+    {
+        var latest = e.LastUpdated;
+        if (_progress.TryGetValue(e.Id, out var p) && string.CompareOrdinal(p.UpdatedAt, latest) > 0) latest = p.UpdatedAt;
+        if (IsProgramme(e))
+            foreach (var child in Children(e))
+            {
+                var updated = LastUpdated(child);
+                if (string.CompareOrdinal(updated, latest) > 0) latest = updated;
+            }
+        return latest;
+    }
+
     private JsonObject Entry(SeedEntry e)
     {
         _progress.TryGetValue(e.Id, out var p);
@@ -103,7 +117,7 @@ public sealed class PlanReplies
             ["PlanEndOn"] = e.PlanEndOn,
             ["CompletionStatus"] = status,
             ["SuccessStatus"] = IsProgramme(e) ? (status == "Completed" ? "Passed" : e.Success) : p?.Success ?? e.Success,
-            ["LastUpdated"] = e.LastUpdated,
+            ["LastUpdated"] = LastUpdated(e),
             ["TimeSpent"] = p?.TimeSpent ?? "",
             ["AttemptLocation"] = p?.Location ?? e.Location,
             ["AttemptData"] = p?.Data ?? e.Data,

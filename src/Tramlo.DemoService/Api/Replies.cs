@@ -20,11 +20,11 @@ public static class Replies
     /// <summary>Non-ASCII text is written as it is (the replies are JSON, never HTML).</summary>
     private static readonly JsonWriterOptions _cWriter = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static Task Json(HttpContext context, JsonNode body, int status = StatusCodes.Status200OK)
+    public static Task Json(HttpContext context, JsonNode body, int status = StatusCodes.Status200OK, string cacheControl = "no-store")
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
         using (var writer = new Utf8JsonWriter(buffer, _cWriter)) body.WriteTo(writer);
-        return Write(context, status, JSON, buffer.WrittenSpan.ToArray());
+        return Write(context, status, JSON, buffer.WrittenSpan.ToArray(), cacheControl);
     }
 
     /// <summary>A refusal the app reads: 200 with "Message".</summary>

@@ -4,7 +4,8 @@ using Microsoft.Data.Sqlite;
 namespace Tramlo.DemoService.Data;
 
 /// <summary>What a learner has done with one plan entry; absent until their first attempt at it.</summary>
-public sealed record EntryProgress(string Status, string Success, string Location, string Data, string LastAttempted, string TimeSpent);
+/// <summary>A learner's progress on one entry; UpdatedAt is when an attempt last changed it ("" when unknown).</summary>
+public sealed record EntryProgress(string Status, string Success, string Location, string Data, string LastAttempted, string TimeSpent, string UpdatedAt = "");
 
 /// <summary>One attempt record as the app posts it, checked.</summary>
 public sealed record AttemptRecord(string ActivityId, string? Start, string Duration, string Location, string Data, string Status);
@@ -142,13 +143,13 @@ public sealed class DemoDatabase
     {
         using var db = Open();
         using var cmd = Command(db, """
-            SELECT entry_id, status, success, location, data, last_attempted, time_spent FROM demo_progress
+            SELECT entry_id, status, success, location, data, last_attempted, time_spent, updated_at FROM demo_progress
             WHERE org_key = $k AND username = $u
             """, null, ("$k", orgKey), ("$u", username.ToLowerInvariant()));
         using var r = cmd.ExecuteReader();
         var progress = new Dictionary<string, EntryProgress>(StringComparer.Ordinal);
         while (r.Read())
-            progress[r.GetString(0)] = new EntryProgress(r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6));
+            progress[r.GetString(0)] = new EntryProgress(r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7));
         return progress;
     }
 

@@ -113,4 +113,7 @@ public sealed class GuiSkin
     public GuiStyle ScrollView { get; set; } = new() { Padding = default };
     /// <summary>Pixels between the controls of a layout group.</summary>
     public float Spacing { get; set; } = 4f;
+
+    /// <summary>A skin holding the same styles (a caller that changes one clones that style first).</summary>
+    public GuiSkin Clone() => (GuiSkin)MemberwiseClone();
 }

@@ -172,7 +172,8 @@ public sealed class WebTransfer : IDisposable
     {
         if (_done || !_sent) return;
         _timedOutByOwner = true;
-        _cancel?.Cancel();
+        // the exchange may end (and let go of its token source) between the check above and here
+        try { _cancel?.Cancel(); } catch (ObjectDisposedException) { }
     }
 
     /// <summary>Aborts a running exchange and removes an unfinished or unclaimed body file.</summary>

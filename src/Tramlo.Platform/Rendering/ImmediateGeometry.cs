@@ -5,29 +5,6 @@ namespace Tramlo.Platform;
 /// <summary>What a run of immediate vertices makes: lines of two, triangles of three or quads of four.</summary>
 public enum EGeometryMode { Lines = 0, Triangles = 1, Quads = 2 }
 
-/// <summary>A shader the renderer knows by name.</summary>
-public sealed class Shader
-{
-    public Shader(string name) => Name = name ?? "";
-
-    public string Name { get; }
-
-    /// <summary>The installed renderer's shader of that name; none without a renderer or when it has no such shader.</summary>
-    public static Shader? Find(string name) => ImmediateGeometry.Current?.FindShader(name);
-}
-
-/// <summary>A shader with a colour; <see cref="SetPass"/> makes it the look of the immediate geometry drawn next.</summary>
-public sealed class Material
-{
-    public Material(Shader shader) => Shader = shader ?? throw new ArgumentNullException(nameof(shader));
-
-    public Shader Shader { get; }
-    public Color Color { get; set; } = Color.White;
-
-    /// <summary>Answers false when no renderer is installed.</summary>
-    public bool SetPass(int pass) => ImmediateGeometry.SetPass(this, pass);
-}
-
 /// <summary>
 /// The renderer side of immediate-mode geometry in world space: a matrix stack, a material pass and
 /// runs of vertices. The window installs one; tests install a recording one.

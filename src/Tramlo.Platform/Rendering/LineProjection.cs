@@ -6,7 +6,8 @@ namespace Tramlo.Platform;
 /// Carries lines kept in world space (the debug and guide lines) onto the window, through the main
 /// camera's view maths, or without a main camera through a default view made by the same maths:
 /// left-handed like every camera here (+x right, +y up, looking along +z), from above and behind the
-/// origin. Built once per frame; projecting a line allocates nothing.
+/// origin. Built once per frame; projecting a line allocates nothing. The window draws its
+/// immediate geometry through <see cref="WorldToClip"/>, so that it lines up with the lines.
 /// </summary>
 public readonly struct LineProjection
 {
@@ -52,6 +53,12 @@ public readonly struct LineProjection
             forward.X, forward.Y, forward.Z, 0,
             0, 0, 0, 1));
     }
+
+    /// <summary>
+    /// World space straight to clip space, laid out as <see cref="Camera.WorldToClipMatrix"/> is
+    /// (M[row, column], acting on column vectors), which is the layout a GL matrix stack takes.
+    /// </summary>
+    public Matrix4x4 WorldToClip => Matrix4x4.Transpose(_worldToClip);
 
     /// <summary>
     /// The line's ends in window pixels (origin top left, y down), cut where it passes behind the

@@ -86,6 +86,7 @@ public sealed class Host : IDisposable
     public static HostStartResult Start(HostOptions options)
     {
         var line = CommandLine.Parse(options.Args);
+        CommandLine.Current = line;
         line.ApplyFoldersAndFlags();
         var host = new Host(line);
         // The log file's folder and size are known only once the folders are made and the settings
@@ -166,6 +167,7 @@ public sealed class Host : IDisposable
         if (backends.Http != null) Tramlo.Platform.Http.Transport = backends.Http;
         if (backends.ImmediateGeometry != null) ImmediateGeometry.Current = backends.ImmediateGeometry;
         if (backends.Audio != null) AudioSystem.Backend = backends.Audio;
+        if (backends.Os != null) OsServices.Current = backends.Os;
         ReportDisplay();
         ApplyFrameRate();
         _contextBefore = SynchronizationContext.Current;

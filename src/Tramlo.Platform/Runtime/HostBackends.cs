@@ -53,4 +53,7 @@ public sealed record HostBackends(IHostInput Input, IHostDisplay Display, IHostC
 
     /// <summary>The sound device; none keeps the null backend (silence).</summary>
     public IAudioBackend? Audio { get; init; }
+
+    /// <summary>The operating system's services (browser, documents, keep-awake); none keeps the one that opens nothing.</summary>
+    public IOsServices? Os { get; init; }
 }

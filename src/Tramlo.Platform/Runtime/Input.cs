@@ -13,6 +13,7 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Period, Comma,
 }
 
 /// <summary>Editing keys that text controls react to, pressed (or repeated) this frame.</summary>
@@ -84,8 +85,23 @@ public static class Input
     private static readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private static readonly List<(string name, float value)> _pendingAxes = new();
 
+    // The named axes the input reports of itself; any other name reads only what a host injects.
     public const string HORIZONTAL = "Horizontal";
     public const string VERTICAL = "Vertical";
+    public const string MOUSE_X = "Mouse X";
+    public const string MOUSE_Y = "Mouse Y";
+    public const string MOUSE_SCROLL_WHEEL = "Mouse ScrollWheel";
+    public const string JUMP = "Jump";
+    public const string FIRE1 = "Fire1";
+
+    /// <summary>Axis units per pixel the pointer moves ("Mouse X", "Mouse Y").</summary>
+    public const float MOUSE_SENSITIVITY = 0.1f;
+
+    /// <summary>Units per second at which the smoothed key part of "Horizontal" and "Vertical" follows the keys.</summary>
+    public const float KEY_AXIS_SPEED = 3f;
+
+    // The key part of "Horizontal" and "Vertical" as GetAxis reports it, eased towards the keys each frame.
+    private static float _smoothHorizontal, _smoothVertical;
 
     static Input() => ProcessState.RegisterReset(Reset);
 
@@ -150,19 +166,57 @@ public static class Input
     }
 
     /// <summary>
-    /// A named input axis in [-1, 1]: the analogue value the host last reported for it, plus for
-    /// "Horizontal" and "Vertical" the arrow keys and WASD; 0 for a name nothing reports.
+    /// A named input axis as it stands this frame, without smoothing: the analogue value the host last
+    /// reported for the name, plus what the input reports itself: "Horizontal" and "Vertical" from the
+    /// arrows and A/D, W/S, "Jump" from space and "Fire1" from the primary button (these within
+    /// [-1, 1]), "Mouse X" and "Mouse Y" from the pointer's movement this frame (positive to the right
+    /// and up, <see cref="MOUSE_SENSITIVITY"/> per pixel) and "Mouse ScrollWheel" from the wheel
+    /// (positive away from the user). 0 for a name nothing reports.
+    /// </summary>
+    public static float GetAxisRaw(string name)
+    {
+        var analogue = _axes.TryGetValue(name, out var reported) ? reported : 0f;
+        return name switch
+        {
+            HORIZONTAL => Math.Clamp(analogue + KeyHorizontal(), -1f, 1f),
+            VERTICAL => Math.Clamp(analogue + KeyVertical(), -1f, 1f),
+            JUMP => Math.Clamp(analogue + (_keyHeld[(int)Key.Space] ? 1f : 0f), -1f, 1f),
+            FIRE1 => Math.Clamp(analogue + (_buttonHeld[0] ? 1f : 0f), -1f, 1f),
+            MOUSE_X => analogue + _pointerDelta.X * MOUSE_SENSITIVITY,
+            MOUSE_Y => analogue + _pointerDelta.Y * MOUSE_SENSITIVITY,
+            MOUSE_SCROLL_WHEEL => analogue + ScrollDelta,
+            _ => Math.Clamp(analogue, -1f, 1f),
+        };
+    }
+
+    /// <summary>
+    /// A named input axis with the keys smoothed: as <see cref="GetAxisRaw"/>, except that the key part
+    /// of "Horizontal" and "Vertical" moves towards the keys at <see cref="KEY_AXIS_SPEED"/> units per
+    /// second of real time (and drops to 0 at once when the keys turn the other way), as a stick
+    /// would. Analogue values, buttons, the mouse and the wheel are not smoothed.
     /// </summary>
     public static float GetAxis(string name)
     {
-        var value = _axes.TryGetValue(name, out var analogue) ? analogue : 0f;
-        value += name switch
+        return name switch
         {
-            HORIZONTAL => KeyAxis(Key.Right, Key.D) - KeyAxis(Key.Left, Key.A),
-            VERTICAL => KeyAxis(Key.Up, Key.W) - KeyAxis(Key.Down, Key.S),
-            _ => 0f,
+            HORIZONTAL => Math.Clamp(Analogue(name) + _smoothHorizontal, -1f, 1f),
+            VERTICAL => Math.Clamp(Analogue(name) + _smoothVertical, -1f, 1f),
+            _ => GetAxisRaw(name),
         };
-        return Math.Clamp(value, -1f, 1f);
+    }
+
+    private static float Analogue(string name) => _axes.TryGetValue(name, out var reported) ? reported : 0f;
+
+    private static float KeyHorizontal() => KeyAxis(Key.Right, Key.D) - KeyAxis(Key.Left, Key.A);
+
+    private static float KeyVertical() => KeyAxis(Key.Up, Key.W) - KeyAxis(Key.Down, Key.S);
+
+    /// <summary>One frame of easing towards the keys; a turn to the other side starts from 0.</summary>
+    private static float Smooth(float current, float target, float dt)
+    {
+        if (target != 0f && current != 0f && MathF.Sign(target) != MathF.Sign(current)) current = 0f;
+        var step = KEY_AXIS_SPEED * dt;
+        return MathF.Abs(target - current) <= step ? target : current + MathF.Sign(target - current) * step;
     }
 
     private static float KeyAxis(Key a, Key b) => _keyHeld[(int)a] || _keyHeld[(int)b] ? 1f : 0f;
@@ -222,6 +276,10 @@ public static class Input
         TextTyped = _pendingText.Length == 0 ? "" : _pendingText.ToString();
         _pendingText.Clear();
 
+        var dt = Clock.UnscaledDeltaTime;
+        _smoothHorizontal = Smooth(_smoothHorizontal, KeyHorizontal(), dt);
+        _smoothVertical = Smooth(_smoothVertical, KeyVertical(), dt);
+
         var involved = _buttonHeld[0] || _buttonDown[0] || _buttonUp[0];
         _touchCount = involved ? 1 : 0;
         if (involved)
@@ -256,6 +314,7 @@ public static class Input
         _pendingText.Clear();
         _axes.Clear();
         _pendingAxes.Clear();
+        _smoothHorizontal = _smoothVertical = 0f;
         _pendingPointer = _pointer = _pointerDelta = Vector2.Zero;
         _pendingScroll = 0;
         ScrollDelta = 0;

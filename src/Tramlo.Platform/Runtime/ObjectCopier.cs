@@ -70,7 +70,8 @@ internal static class ObjectCopier
             case null: return null;
             case HostObject host: return map.TryGetValue(host, out var twin) ? twin : host;
             case Transform t: return map.TryGetValue(t.SceneObject, out var owner) ? ((SceneObject)owner).Transform : t;
-            case string or TextAsset or Texture or AudioClip or AudioMixer or AudioMixerGroup: return value;
+            // Assets are shared by the copies, as the original shares them.
+            case string or TextAsset or Texture or AudioClip or AudioMixer or AudioMixerGroup or Material or Mesh or Shader or AnimationClip: return value;
         }
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum || depth >= _cMaxDepth) return value;

@@ -14,8 +14,8 @@ namespace Tramlo.Platform;
 /// and colours as arrays (or a colour as "#RRGGBB[AA]"), arrays, nested records as objects,
 /// {"ref": id} for an object or component of the same file, {"template": name} for a template, and
 /// {"asset": name} (or the plain name) for text, images, audio clips, mixers and mixer groups
-/// ("MIXER/GROUP"). The first fault fails the whole build with one error naming the file, the
-/// object and the field; nothing of it survives.
+/// ("MIXER/GROUP"), and a shader by its name. The first fault fails the whole build with one error
+/// naming the file, the object and the field; nothing of it survives.
 /// </summary>
 internal sealed class SceneReader
 {
@@ -55,24 +55,12 @@ internal sealed class SceneReader
     /// </summary>
     private static string? FindBadString(byte[] utf8)
     {
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        try
-        {
-            while (reader.Read())
-            {
-                if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
-                try { reader.GetString(); }
-                catch (InvalidOperationException)
-                {
-                    var before = utf8.AsSpan(0, (int)reader.TokenStartIndex);
-                    var line = before.Count((byte)'\n') + 1;
-                    var column = before.Length - before.LastIndexOf((byte)'\n');
-                    return "a string that is not valid Unicode text at line " + line + ", column " + column;
-                }
-            }
-        }
-        catch (JsonException) { }
-        return null;
+        var at = UnpairedSurrogates.Find(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (at < 0) return null;
+        var before = utf8.AsSpan(0, (int)at);
+        var line = before.Count((byte)'\n') + 1;
+        var column = before.Length - before.LastIndexOf((byte)'\n');
+        return "a string that is not valid Unicode text at line " + line + ", column " + column;
     }
 
     /// <summary>The roots described by an array of objects, built detached; none and the fault when it fails.</summary>
@@ -286,7 +274,7 @@ internal sealed class SceneReader
         if (type == typeof(Color)) return ReadColor(v, path, component, field);
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type.IsInterface && v.ValueKind == JsonValueKind.Object && (v.TryGetProperty("ref", out _) || v.TryGetProperty("template", out _)))
             return ReadReference(v, type, path, component, field);
-        if (type == typeof(TextAsset) || type == typeof(Texture) || type == typeof(AudioClip) || type == typeof(AudioMixer) || type == typeof(AudioMixerGroup))
+        if (type == typeof(TextAsset) || type == typeof(Texture) || type == typeof(AudioClip) || type == typeof(AudioMixer) || type == typeof(AudioMixerGroup) || type == typeof(Shader))
             return ReadAsset(v, type, path, component, field);
         if (type.IsArray)
         {
@@ -370,6 +358,7 @@ internal sealed class SceneReader
         var name = v.ValueKind == JsonValueKind.String ? v.GetString()
             : v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString() : null;
         if (name == null) throw Fault(path, component, field, "expected a resource name or {\"asset\": name}");
+        if (type == typeof(Shader)) return Shader.Find(name) ?? throw Fault(path, component, field, "no shader is named '" + name + "'");
         if (!ContentPaths.IsSafeName(name)) throw Fault(path, component, field, "the resource name '" + name + "' leaves the content folder");
         object? asset = type == typeof(TextAsset) ? Resources.LoadTextAsset(name)
             : type == typeof(Texture) ? Resources.LoadImage(name)

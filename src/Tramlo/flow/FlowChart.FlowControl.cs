@@ -111,6 +111,12 @@ public sealed partial class FlowChart
                 Log.Error(_pLogTag + "No co-routine handler set");
                 return false;
             }
+            if (!_scheduler.IsActiveAndEnabled)
+            {
+                // A disabled scheduler runs no delayed follow, as disabling it ends those pending.
+                Log.Warning(_pLogTag + "The co-routine handler is disabled; the delayed link '" + link + "' is not followed");
+                return false;
+            }
             var routine = _scheduler.StartRoutine(DelayFollowLink(link, isSearchGlobalLinks, delay.Value));
             if (routine is { IsDone: false })
             {

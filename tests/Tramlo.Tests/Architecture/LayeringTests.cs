@@ -22,8 +22,9 @@ public sealed class LayeringTests
     private static readonly Lazy<ArchUnitNET.Domain.Architecture> _architecture = new(() =>
         new ArchLoader().LoadAssemblies(_platform, _framework).Build());
 
-    /// <summary>A layer: the namespaces its types live in (each with those below it), or the assembly they make.</summary>
-    private sealed record Layer(string[] Namespaces, string? Assembly = null);
+    /// <summary>A layer: the namespaces its types live in (each with those below it), or the assembly they make,
+    /// and any type of its folder that lives in the global namespace, by name.</summary>
+    private sealed record Layer(string[] Namespaces, string? Assembly = null, string[]? GlobalTypes = null);
 
     /// <summary>The layers of ours, one line each: a new folder adds its line here and its walls below.</summary>
     private static readonly Dictionary<string, Layer> LAYERS = new()
@@ -34,10 +35,10 @@ public sealed class LayeringTests
         ["service"] = new(new[] { "Tramlo.Service" }),
         ["app"] = new(new[] { "Tramlo.App" }),
         ["devtools"] = new(new[] { "Tramlo.DevTools" }),
-        ["physics2d"] = new(new[] { "Tramlo.Physics2D", "KovrinPhysics" }),
+        ["physics2d"] = new(new[] { "Tramlo.Physics2D", "KovrinPhysics", "KovrinVehicle" }, GlobalTypes: new[] { "Transform2d" }),
         ["game"] = new(new[] { "Tramlo.Game" }),
-        ["demo service"] = new(new[] { "Tramlo.DemoService" }, "Tramlo.DemoService"),
         ["samples"] = new(new[] { "Tramlo.Samples" }),
+        ["demo service"] = new(new[] { "Tramlo.DemoService" }, "Tramlo.DemoService"),
     };
 
     /// <summary>Outside libraries the framework keeps out.</summary>
@@ -54,6 +55,7 @@ public sealed class LayeringTests
         ["physics2d never uses service or app"] = MayNotUse(Of("physics2d"), Of("service"), Of("app")),
         ["game never uses service or app"] = MayNotUse(Of("game"), Of("service"), Of("app")),
         ["samples never use service or app"] = MayNotUse(Of("samples"), Of("service"), Of("app")),
+        ["nothing outside samples uses samples"] = MayNotUse(Outside("samples"), Of("samples")),
         ["nothing outside app uses app"] = MayNotUse(Outside("app"), Of("app")),
         ["only the desktop program and the tests use the demo service"] = MayNotUse(Outside("demo service"), Of("demo service")),
         ["the framework never uses Raylib or the browser driver"] =
@@ -92,9 +94,11 @@ public sealed class LayeringTests
     public void Every_type_of_ours_lies_in_a_layer()
     {
         var claimed = LAYERS.Values.SelectMany(l => l.Namespaces).ToArray();
+        var claimedGlobal = LAYERS.Values.SelectMany(l => l.GlobalTypes ?? Array.Empty<string>()).ToHashSet();
         var unclaimed = new[] { _platform, _framework }
             .SelectMany(a => a.GetTypes())
             .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute), false) && !IsEmbeddedByCompiler(t))
+            .Where(t => !(t.Namespace == null && claimedGlobal.Contains(t.FullName!)))
             .Where(t => !claimed.Any(ns => t.Namespace == ns || (t.Namespace?.StartsWith(ns + ".", StringComparison.Ordinal) ?? false)))
             .Select(t => t.FullName);
         Assert.Empty(unclaimed);
@@ -139,6 +143,7 @@ public sealed class LayeringTests
         var types = Types(true).That().ResideInNamespaceOrBelow(layer.Namespaces[0]);
         for (var i = 1; i < layer.Namespaces.Length; i++) types = types.Or().ResideInNamespaceOrBelow(layer.Namespaces[i]);
         if (layer.Assembly != null) types = types.Or().ResideInAssemblyMatching("^" + System.Text.RegularExpressions.Regex.Escape(layer.Assembly) + "(,|$)");
+        foreach (var global in layer.GlobalTypes ?? Array.Empty<string>()) types = types.Or().HaveFullName(global);
         return types.As(name);
     }
 }

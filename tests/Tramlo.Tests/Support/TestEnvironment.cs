@@ -18,6 +18,8 @@ internal static class TestEnvironment
         AppFolders.Root = Root;
         AppFolders.Content = Path.Combine(AppContext.BaseDirectory, "content");
         Tramlo.Core.FrameworkComponents.Register();
+        // The account facades join the neuron binding as the program has them join it at start.
+        Tramlo.Service.AccountFacades.Register();
     }
 }
 

@@ -299,6 +299,23 @@ public sealed class FlowFacadeTests : IDisposable
     }
 
     [Fact]
+    public void A_delayed_link_is_not_scheduled_while_the_facade_is_disabled()
+    {
+        Write("flow/delayed.json", Delayed);
+        var facade = Facade("delayed");
+        _host.Step();
+        facade.Enabled = false;
+        using var log = new LogCapture();
+
+        facade.FollowLink("Wait");
+        facade.Enabled = true;
+        _host.Step(150, 0.01f);
+
+        Assert.Equal("Waiting", facade.CurrentLocation);
+        Assert.Contains("[FlowChart:FlowFacade] The co-routine handler is disabled; the delayed link 'Home' is not followed", log.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_delayed_link_scheduled_after_the_facade_is_enabled_again_is_followed()
     {
         Write("flow/delayed.json", Delayed);

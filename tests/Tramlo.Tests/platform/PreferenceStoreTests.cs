@@ -41,6 +41,34 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.StartsWith(AppFolders.Preferences, PreferenceStore.FilePath);
     }
 
+    // Attribute arguments cannot hold a lone surrogate (metadata keeps them as UTF-8), so the cases
+    // write each code unit as {XXXX}.
+    private static string Units(string text) =>
+        System.Text.RegularExpressions.Regex.Replace(text, "\\{([0-9A-F]{4})\\}", m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
+
+    [Theory]
+    [InlineData("k", "a{D800}b", "k", "a{FFFD}b")]
+    [InlineData("k", "{DC00}", "k", "{FFFD}")]
+    [InlineData("k", "cut {D83D}", "k", "cut {FFFD}")]
+    [InlineData("k", "pair {D83D}{DE00} {DE00}{D83D}", "k", "pair {D83D}{DE00} {FFFD}{FFFD}")]
+    [InlineData("k{D800}", "v", "k{FFFD}", "v")]
+    [InlineData("{DFFF}k", "v{DBFF}", "{FFFD}k", "v{FFFD}")]
+    public void ALoneSurrogateIsUFFFDBeforeAndAfterARestartAndTheRestOfTheStoreIsSaved(string key, string value, string storedKey, string stored)
+    {
+        (key, value, storedKey, stored) = (Units(key), Units(value), Units(storedKey), Units(stored));
+        PreferenceStore.SetString("other", "kept");
+        PreferenceStore.SetString(key, value);
+        Assert.Equal(stored, PreferenceStore.GetString(key));
+        Assert.True(PreferenceStore.Save());
+        Restart();
+
+        Assert.Equal(stored, PreferenceStore.GetString(key));
+        Assert.Equal(stored, PreferenceStore.GetString(storedKey));
+        Assert.Equal("kept", PreferenceStore.GetString("other"));
+        PreferenceStore.DeleteKey(key);
+        Assert.False(PreferenceStore.HasKey(storedKey));
+    }
+
     [Fact]
     public void MissingKeysAndOtherKindsGiveTheFallback()
     {

@@ -36,6 +36,21 @@ public sealed class ProtectedStoreTests : IDisposable
     }
 
     [Fact]
+    public void ALoneSurrogateIsUFFFDBeforeAndAfterARestartAndTheRestOfTheStoreIsKept()
+    {
+        Assert.True(ProtectedStore.SetString("other", SECRET));
+        Assert.True(ProtectedStore.SetString("k\uD800", "v\uDC00"));
+        Assert.True(ProtectedStore.SetString("k\uDBFF", "w"));
+        Assert.Equal("w", ProtectedStore.GetString("k\uD800"));
+        ProcessState.Reset();
+
+        Assert.Equal("w", ProtectedStore.GetString("k\uFFFD"));
+        Assert.Equal(SECRET, ProtectedStore.GetString("other"));
+        Assert.True(ProtectedStore.DeleteKey("k\uDFFF"));
+        Assert.False(ProtectedStore.HasKey("k\uFFFD"));
+    }
+
+    [Fact]
     public void TheKeyAndDataFilesAreReadableByTheirOwnerOnly()
     {
         if (OperatingSystem.IsWindows()) return;

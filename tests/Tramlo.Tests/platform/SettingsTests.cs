@@ -105,6 +105,34 @@ public sealed class SettingsTests : IDisposable
         Assert.Null(Settings.Get("a"));
     }
 
+    [Theory]
+    [InlineData("{ \"a\": \"\\uD800\" }", 1, 8)]
+    [InlineData("{\n  \"b\": 1,\n  \"\\uDC00x\": 2 }", 3, 3)]
+    [InlineData("{ \"c\": [\"ok\", \"\\uD83D\"] }", 1, 15)]
+    public void A_user_file_with_a_string_that_is_not_unicode_text_is_one_warning_and_the_shipped_settings_stay(string text, int line, int column)
+    {
+        File.WriteAllText(_userFile, text);
+        using var log = new LogCapture();
+        Settings.Load(AppFolders.Content, _userFile);
+
+        var warning = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith($"[Settings] {_userFile}, line {line}, column {column}: not valid JSON (", warning.Text);
+        Assert.EndsWith("); the file's settings are ignored", warning.Text);
+        Assert.Equal("720", Settings.Get("ui.canvasWidth"));
+        Assert.Null(Settings.Get("b"));
+    }
+
+    [Fact]
+    public void A_list_given_on_the_command_line_with_a_string_that_is_not_unicode_text_is_the_fallback_with_a_warning()
+    {
+        Settings.Set("k", "[\"ok\", \"a\\uD800\"]");
+        using var log = new LogCapture();
+
+        Assert.Equal(_noTexts, Settings.GetStringList("k", _noTexts));
+        Assert.EndsWith("is not a list of texts; using [\"fallback\"]", Assert.Single(log.Texts(LogLevel.Warning)));
+    }
+
     /// <summary>Reads "k" as the kind named, with the fallback and range given, and answers what was read in the invariant culture.</summary>
     private static string Read(string kind, string fallback, string min, string max)
     {

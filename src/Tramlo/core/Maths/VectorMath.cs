@@ -101,6 +101,88 @@ public static class VectorMath
         return new Vector3(WrapDegrees(ex * RAD_TO_DEG), WrapDegrees(ey * RAD_TO_DEG), WrapDegrees(ez * RAD_TO_DEG));
     }
 
+    /// <summary>
+    /// The rotation that turns +z onto <paramref name="forward"/> and keeps +y as near to
+    /// <paramref name="up"/> as it can (right = up × forward). A forward without direction gives the
+    /// identity; a forward along <paramref name="up"/> takes world +z (or, looking along z, world +y)
+    /// as the up hint instead.
+    /// </summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = SafeNormalize(forward);
+        if (f == Vector3.Zero) return Quaternion.Identity;
+        var right = SafeNormalize(Vector3.Cross(up, f));
+        if (right == Vector3.Zero) right = SafeNormalize(Vector3.Cross(MathF.Abs(f.Z) < 0.9f ? Forward : Up, f));
+        var u = Vector3.Cross(f, right);
+        // System.Numerics rotation matrices act on row vectors: their rows are the images of the axes.
+        var m = new Matrix4x4(
+            right.X, right.Y, right.Z, 0f,
+            u.X, u.Y, u.Z, 0f,
+            f.X, f.Y, f.Z, 0f,
+            0f, 0f, 0f, 1f);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>The rotation looking along <paramref name="forward"/> with world up.</summary>
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Up);
+
+    /// <summary>The shortest turn that takes the direction <paramref name="from"/> onto <paramref name="to"/>; the identity when either has no direction.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        var a = SafeNormalize(from);
+        var b = SafeNormalize(to);
+        if (a == Vector3.Zero || b == Vector3.Zero) return Quaternion.Identity;
+        var dot = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
+        if (dot > 0.999999f) return Quaternion.Identity;
+        if (dot < -0.999999f)
+        {
+            // Opposite directions: half a turn about any axis across them.
+            var axis = SafeNormalize(Vector3.Cross(Right, a));
+            if (axis == Vector3.Zero) axis = SafeNormalize(Vector3.Cross(Up, a));
+            return Quaternion.CreateFromAxisAngle(axis, MathF.PI);
+        }
+        return Quaternion.CreateFromAxisAngle(SafeNormalize(Vector3.Cross(a, b)), MathF.Acos(dot));
+    }
+
+    /// <summary>An angle in degrees brought into (-180, 180].</summary>
+    public static float WrapAngle180(float degrees)
+    {
+        var wrapped = WrapDegrees(degrees);
+        return wrapped > 180f ? wrapped - 360f : wrapped;
+    }
+
+    /// <summary>The shortest signed turn in degrees from <paramref name="current"/> to <paramref name="target"/>, in (-180, 180].</summary>
+    public static float DeltaAngle(float current, float target) => WrapAngle180(target - current);
+
+    /// <summary>
+    /// One step of a critically damped spring from <paramref name="current"/> towards
+    /// <paramref name="target"/> that arrives in about <paramref name="smoothTime"/> seconds, keeping
+    /// its speed in <paramref name="velocity"/> between calls. It never overshoots the target; a step
+    /// of no time changes nothing.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
+    {
+        if (!(deltaTime > 0f)) return current;
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        var decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * decay;
+        var result = target + (change + temp) * decay;
+        if (target - current > 0f == result > target)
+        {
+            result = target;
+            velocity = 0f;
+        }
+        return result;
+    }
+
+    /// <summary>As <see cref="SmoothDamp"/> for angles in degrees, taking the shorter way round; the answer may leave [0, 360).</summary>
+    public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float deltaTime) =>
+        SmoothDamp(current, current + DeltaAngle(current, target), ref velocity, smoothTime, deltaTime);
+
     /// <summary>An angle in degrees brought into [0, 360).</summary>
     public static float WrapDegrees(float degrees) => MathHelper.Wrap(degrees, 0f, 360f);
 

@@ -50,6 +50,12 @@ public static partial class Extensions
         return null;
     }
 
+    /// <summary>Shows or hides every mesh renderer on the component's object and its active descendants.</summary>
+    public static void SetMeshesVisible(this Component targ, bool visible)
+    {
+        foreach (var renderer in targ.SceneObject.GetComponentsInChildren<MeshRenderer>()) renderer.Enabled = visible;
+    }
+
     /// <summary>(v.y, -v.x): a quarter turn clockwise.</summary>
     public static Vector2 RotateRight90(this Vector2 v) => new(v.Y, -v.X);
 

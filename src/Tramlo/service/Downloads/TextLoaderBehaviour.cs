@@ -41,7 +41,9 @@ public sealed class TextLoaderBehaviour : Component
         using var transfer = WebTransfer.Get(AddressOf(_location!));
         transfer.FollowRedirects = true;
         transfer.Send();
-        while (!transfer.IsDone) yield return null;
+        // A local file can be read before the first poll; the answer still comes in a later frame, so
+        // a caller's second load in the same frame is refused rather than started.
+        do yield return null; while (!transfer.IsDone);
         _loading = false;
         var text = transfer.Text;
         if (!string.IsNullOrEmpty(transfer.Error))

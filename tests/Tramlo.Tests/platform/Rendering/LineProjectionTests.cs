@@ -43,6 +43,29 @@ public sealed class LineProjectionTests : IDisposable
         Assert.True(y.Y < origin.Y - 1f, $"+y from {origin} to {y} (window y grows downwards)");
     }
 
+    // Window pixels (origin top left) of a point carried by a world-to-clip matrix laid out for column vectors.
+    private static Vector2 ThroughMatrix(Matrix4x4 worldToClip, Vector3 point)
+    {
+        var clip = Vector4.Transform(new Vector4(point, 1f), Matrix4x4.Transpose(worldToClip));
+        return new Vector2((clip.X / clip.W + 1f) * 200f, (1f - clip.Y / clip.W) * 150f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void GeometryDrawnThroughTheMatrixLinesUpWithTheLinesAndPlusXIsToTheRight(string view)
+    {
+        var projection = Projection(view);
+        var matrix = projection.WorldToClip;
+
+        foreach (var point in new[] { new Vector3(1f, 0f, 0f), new Vector3(-2f, 1f, 3f), new Vector3(0.5f, -1f, -2f) })
+        {
+            Assert.True(projection.TryProject(point, point, out var line, out _));
+            var drawn = ThroughMatrix(matrix, point);
+            Assert.True(Vector2.Distance(line, drawn) < 0.01f, $"{point}: line at {line}, geometry at {drawn}");
+        }
+        Assert.True(ThroughMatrix(matrix, Vector3.UnitX).X > ThroughMatrix(matrix, Vector3.Zero).X + 1f);
+    }
+
     [Fact]
     public void TheMainCameraIsTheViewUsed()
     {

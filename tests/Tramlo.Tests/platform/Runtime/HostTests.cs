@@ -228,6 +228,20 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
+    public void Install_puts_the_OS_services_in_place_and_a_reset_returns_to_the_stand_in()
+    {
+        var os = new RecordingOsServices();
+        _host.Install(_backends.AsBackends() with { Os = os });
+
+        Assert.Same(os, OsServices.Current);
+        Assert.True(OsServices.OpenUrl("https://acme.demo.test/"));
+        ProcessState.Reset();
+        Assert.NotSame(os, OsServices.Current);
+        Assert.False(OsServices.OpenUrl("https://acme.demo.test/"));
+        Assert.Single(os.OpenedUrls);
+    }
+
+    [Fact]
     public void Install_puts_the_clipboard_in_place_and_an_await_before_the_first_frame_continues_in_it()
     {
         var contextBefore = SynchronizationContext.Current;

@@ -159,18 +159,18 @@ public sealed class MessageAndInputTests : IDisposable
     {
         _host.SetAxis("Horizontal", 0.5f);
         _host.SetAxis("Fire1", 3f);
-        Assert.Equal(0f, Input.GetAxis("Horizontal")); // seen from the next frame on
+        Assert.Equal(0f, Input.GetAxisRaw("Horizontal")); // seen from the next frame on
         _host.Step();
-        Assert.Equal((0.5f, 1f, 0f), (Input.GetAxis("Horizontal"), Input.GetAxis("Fire1"), Input.GetAxis("Vertical")));
+        Assert.Equal((0.5f, 1f, 0f), (Input.GetAxisRaw("Horizontal"), Input.GetAxisRaw("Fire1"), Input.GetAxisRaw("Vertical")));
         _host.KeyDown(Key.D);
         _host.KeyDown(Key.S);
         _host.Step();
-        Assert.Equal((1f, -1f), (Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")));
+        Assert.Equal((1f, -1f), (Input.GetAxisRaw("Horizontal"), Input.GetAxisRaw("Vertical")));
         _host.KeyDown(Key.Left);
         _host.SetAxis("Horizontal", -0.25f);
         _host.Step();
-        Assert.Equal(-0.25f, Input.GetAxis("Horizontal")); // right and left cancel out
-        Assert.Equal(0f, Input.GetAxis("Nothing"));
+        Assert.Equal(-0.25f, Input.GetAxisRaw("Horizontal")); // right and left cancel out
+        Assert.Equal(0f, Input.GetAxisRaw("Nothing"));
     }
 
     [Fact]

@@ -73,6 +73,20 @@ public sealed class ResourceAndStartupTests : IDisposable
     }
 
     [Fact]
+    public void AddressesOnTheCommandLineAreKeptAsLinksForTheAppAndTheHostsLineIsCurrent()
+    {
+        var line = CommandLine.Parse(new[] { "marlet://tramlo?accUrl=acme", "--what", "https://x.test/a", "1://no", "://no", "-x://no" });
+        Assert.Equal(new[] { "marlet://tramlo?accUrl=acme", "https://x.test/a" }, line.Links);
+        Assert.Equal(new[] { "--what", "1://no", "://no", "-x://no" }, line.Unknown);
+
+        Assert.Empty(CommandLine.Current.Links);
+        // A host without a log holds nothing to close; the test's own host resets the process after.
+        _ = Host.Start(new HostOptions { Args = new[] { "--set", "b=line", "marlet://tramlo" }, WriteLog = false });
+        Assert.Equal(new[] { "marlet://tramlo" }, CommandLine.Current.Links);
+        Assert.Equal("line", Settings.GetString("b", ""));
+    }
+
+    [Fact]
     public void StartUpReadsTheUserSettingsThenTheCommandLineAndLogsToAFile()
     {
         var dataDir = Path.Combine(_content.Root, "data-root");

@@ -298,7 +298,7 @@ public sealed class LearningApiTests : IClassFixture<DemoServiceFixture>
         foreach (var asset in assets.EnumerateArray())
         {
             Assert.Equal(new[] { "name", "downloadURL", "type", "tags", "size" }, asset.EnumerateObject().Select(m => m.Name));
-            var address = asset.GetProperty("downloadURL").GetString()!.Replace("{language}", "EN").Replace("{fidelity}", "0");
+            var address = asset.GetProperty("downloadURL").GetString()!.Replace("{language}", "EN").Replace("{fidelity}", "0").Replace("{platform}", "Android");
             using var file = await _client.GetAsync(address);
             Assert.Equal(HttpStatusCode.OK, file.StatusCode);
             Assert.Equal(asset.GetProperty("size").GetInt32(), (await file.Content.ReadAsByteArrayAsync()).Length);
