@@ -98,7 +98,7 @@ public class BezierCurveManager : GuideDrawingComponent
     {
         var from = GetPositionAtDistance(distance - _cLookBackDistance, ignoreY);
         var to = GetPositionAtDistance(distance, ignoreY);
-        return VectorMath.ToEuler(PathMaths.LookRotation(to - from, VectorMath.Up));
+        return VectorMath.ToEuler(VectorMath.LookRotation(to - from, VectorMath.Up));
     }
 
     /// <summary>
@@ -110,7 +110,7 @@ public class BezierCurveManager : GuideDrawingComponent
     {
         float ahead = GetRotationAtDistance(distance + _cLookBackDistance, false).Y;
         float here = GetRotationAtDistance(distance, false).Y;
-        return WrapAngle180(ahead - here);
+        return VectorMath.WrapAngle180(ahead - here);
     }
 
     protected override void DrawEditorGuides() => DrawCurveGuides();
@@ -157,10 +157,4 @@ public class BezierCurveManager : GuideDrawingComponent
     // The distance of sample 1 is the zero point of the distance queries.
     private static float TimeAtDistance(MyBezier curve, float distance) =>
         curve.FindTimePointAlongeSplineAtDistance(curve.LookupDistanceOfExistingTime(0f) + distance);
-
-    private static float WrapAngle180(float degrees)
-    {
-        float wrapped = VectorMath.WrapDegrees(degrees);
-        return wrapped > 180f ? wrapped - 360f : wrapped;
-    }
 }

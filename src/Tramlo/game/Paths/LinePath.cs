@@ -1,4 +1,5 @@
 using System.Numerics;
+using KovrinPhysics;
 using Tramlo.Core;
 using Tramlo.DevTools;
 using Tramlo.Platform;
@@ -396,7 +397,7 @@ public class LinePath : Component
             if (GetVertexAngleSign(b - a, c - b, true) < 0f) continue; // a reflex corner
             bool blocked = false;
             for (int q = 0; q < count && !blocked; q++)
-                if (q != prev && q != p && q != next) blocked = TriangleContainsPoint(a, b, c, points[working[q]], false);
+                if (q != prev && q != p && q != next) blocked = Collision2d.TriangleContainsPoint(a, b, c, points[working[q]], false);
             if (blocked) continue;
             result.Add(working[prev]);
             result.Add(working[p]);
@@ -509,19 +510,4 @@ public class LinePath : Component
         var local = _vertices![index].LocalPos;
         return new Vector2(local.X, local.Y);
     }
-
-    // To be replaced by the collision world's Collision2d.TriangleContainsPoint once it lands: whether p
-    // lies in the triangle abc whatever its winding, the edges inside unless strict. Each term is the
-    // cross product of the sub-triangle p makes with one edge times the whole triangle's, so its sign
-    // says on which side of that edge p lies.
-    private static bool TriangleContainsPoint(Vector2 a, Vector2 b, Vector2 c, Vector2 p, bool isStrictInside)
-    {
-        float whole = Cross(a - b, a - c);
-        float ta = Cross(p - b, p - c) * whole;
-        float tb = Cross(a - p, a - c) * whole;
-        float tc = Cross(a - b, a - p) * whole;
-        return isStrictInside ? ta > 0f && tb > 0f && tc > 0f : ta >= 0f && tb >= 0f && tc >= 0f;
-    }
-
-    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 }

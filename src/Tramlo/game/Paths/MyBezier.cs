@@ -133,7 +133,7 @@ public sealed class MyBezier
         var tangent = 3f * (d - 3f * c + 3f * b - a) * (t * t) + 2f * (3f * c - 6f * b + 3f * a) * t + (3f * b - 3f * a);
         if (VectorMath.SafeNormalize(tangent) == Vector3.Zero) tangent = t < 0.5f ? c - a : d - b;
         if (VectorMath.SafeNormalize(tangent) == Vector3.Zero) tangent = d - a;
-        return VectorMath.ToEuler(PathMaths.LookRotation(tangent, up));
+        return VectorMath.ToEuler(VectorMath.LookRotation(tangent, up));
     }
 
     // The waypoints and local parameter of the segment holding t; false without waypoints.

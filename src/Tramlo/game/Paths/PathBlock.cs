@@ -52,7 +52,7 @@ public class PathBlock : PoolableObject
         {
             if (_startWaypoint is not { } first) return Quaternion.Identity;
             var handle = first.RightPoint?.CurrentPositionLocal ?? first.CurrentPositionLocal;
-            return PathMaths.LookRotation(handle - first.CurrentPositionLocal, first.localNormal);
+            return VectorMath.LookRotation(handle - first.CurrentPositionLocal, first.localNormal);
         }
     }
 
@@ -66,7 +66,7 @@ public class PathBlock : PoolableObject
         {
             if (_endWaypoint is not { } last) return Quaternion.Identity;
             var handle = last.LeftPoint?.CurrentPosition ?? last.CurrentPosition;
-            return PathMaths.LookRotation(last.CurrentPosition - handle, Transform.TransformDirection(last.localNormal));
+            return VectorMath.LookRotation(last.CurrentPosition - handle, Transform.TransformDirection(last.localNormal));
         }
     }
 

@@ -3,33 +3,9 @@ using Tramlo.Core;
 
 namespace Tramlo.Game.Paths;
 
-/// <summary>
-/// The few rotation helpers the paths and curves need on top of <see cref="VectorMath"/>: a look
-/// rotation (left-handed, right = up × forward) and a spherical blend of two directions.
-/// </summary>
+/// <summary>The spherical blend of two directions that the curves need on top of <see cref="VectorMath"/>.</summary>
 internal static class PathMaths
 {
-    /// <summary>
-    /// The rotation that turns +z onto <paramref name="forward"/> and keeps +y as near to
-    /// <paramref name="up"/> as it can. A forward without direction gives the identity; an up along
-    /// the forward falls back to world +z (or, looking along z, world +y) as the hint.
-    /// </summary>
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
-    {
-        var f = VectorMath.SafeNormalize(forward);
-        if (f == Vector3.Zero) return Quaternion.Identity;
-        var right = VectorMath.SafeNormalize(Vector3.Cross(up, f));
-        if (right == Vector3.Zero) right = VectorMath.SafeNormalize(Vector3.Cross(MathF.Abs(f.Z) < 0.9f ? VectorMath.Forward : VectorMath.Up, f));
-        var u = Vector3.Cross(f, right);
-        // System.Numerics rotation matrices act on row vectors: their rows are the images of the axes.
-        var m = new Matrix4x4(
-            right.X, right.Y, right.Z, 0f,
-            u.X, u.Y, u.Z, 0f,
-            f.X, f.Y, f.Z, 0f,
-            0f, 0f, 0f, 1f);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-    }
-
     /// <summary>
     /// Turns <paramref name="from"/> towards <paramref name="to"/> by the share <paramref name="t"/>
     /// (clamped to [0, 1]) of the angle between them, blending the lengths linearly. Opposite

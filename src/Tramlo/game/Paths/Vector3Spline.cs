@@ -41,16 +41,16 @@ public class Vector3Spline : AbstractSpline<Vector3>
 
     /// <summary>The rotation looking along the curve at t, with world up.</summary>
     public virtual Quaternion InterpolateRotation(Vector3[] controlPoints, bool closedPath, float t) =>
-        PathMaths.LookRotation(Direction(controlPoints, closedPath, t), VectorMath.Up);
+        VectorMath.LookRotation(Direction(controlPoints, closedPath, t), VectorMath.Up);
 
     /// <summary>The rotation looking along the curve at t, with the up vector interpolated at t from its own control points.</summary>
     public virtual Quaternion InterpolateRotation(Vector3[] positionControlPoints, Vector3[] upVectorControlPoints, bool closedPath, float t) =>
-        PathMaths.LookRotation(Direction(positionControlPoints, closedPath, t), Interpolate(upVectorControlPoints, closedPath, t));
+        VectorMath.LookRotation(Direction(positionControlPoints, closedPath, t), Interpolate(upVectorControlPoints, closedPath, t));
 
     /// <summary>The rotation looking along the curve at t (world up), rolled about its own forward axis by the banking angle at t in degrees.</summary>
     public virtual Quaternion InterpolateRotation(Vector3[] positionControlPoints, float[] bankingControlPoints, bool closedPath, float t)
     {
-        var look = PathMaths.LookRotation(Direction(positionControlPoints, closedPath, t), VectorMath.Up);
+        var look = VectorMath.LookRotation(Direction(positionControlPoints, closedPath, t), VectorMath.Up);
         float bank = AngularInterpolation.instance.Interpolate(bankingControlPoints, closedPath, t);
         return Quaternion.Normalize(look * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, bank * VectorMath.DEG_TO_RAD));
     }
