@@ -106,8 +106,8 @@ public class DownloadRequest : IWebRequest
 
     public DownloadRequest()
     {
-        _dataPath = WithSlash(AppFolders.PersistentData);
-        _streamingPath = WithSlash(AppFolders.StreamingAssets);
+        _dataPath = CacheFileNames.Folder(AppFolders.PersistentData);
+        _streamingPath = CacheFileNames.Folder(AppFolders.StreamingAssets);
     }
 
     public string? requestUrl
@@ -127,7 +127,7 @@ public class DownloadRequest : IWebRequest
         get => _dataPath;
         set
         {
-            var folder = WithSlash(value);
+            var folder = CacheFileNames.Folder(value);
             if (folder == _dataPath) return;
             _dataPath = folder;
             parseURL();
@@ -791,11 +791,6 @@ public class DownloadRequest : IWebRequest
         else startLocalDownload();
     }
 
-    private static string WithSlash(string? folder)
-    {
-        folder ??= "";
-        return folder.EndsWith('/') ? folder : folder + "/";
-    }
 }
 
 /// <summary>Reads only the cache file or the packaged copy; never the network, never writes.</summary>

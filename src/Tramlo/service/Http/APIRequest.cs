@@ -63,8 +63,8 @@ public class APIRequest
 
     public APIRequest()
     {
-        _dataPath = WithSlash(AppFolders.PersistentData);
-        _streamingPath = WithSlash(AppFolders.StreamingAssets);
+        _dataPath = CacheFileNames.Folder(AppFolders.PersistentData);
+        _streamingPath = CacheFileNames.Folder(AppFolders.StreamingAssets);
         formHeaders = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             [HEADER_APPLICATION_KEY] = GlobalDefines.API_KEY,
@@ -89,7 +89,7 @@ public class APIRequest
         get => _dataPath;
         set
         {
-            var folder = WithSlash(value);
+            var folder = CacheFileNames.Folder(value);
             if (folder == _dataPath) return;
             _dataPath = folder;
             parseURL();
@@ -362,9 +362,4 @@ public class APIRequest
 
     private void runFailHandlers() => onFailCallback?.Invoke(this);
 
-    private static string WithSlash(string? folder)
-    {
-        folder ??= "";
-        return folder.EndsWith('/') ? folder : folder + "/";
-    }
 }

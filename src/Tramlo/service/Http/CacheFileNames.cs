@@ -11,6 +11,13 @@ namespace Tramlo.Service;
 /// </summary>
 public static class CacheFileNames
 {
+    /// <summary>A cache folder as the requests join names to it: with its closing "/" (added when it lacks one).</summary>
+    public static string Folder(string? folder)
+    {
+        folder ??= "";
+        return folder.EndsWith('/') ? folder : folder + "/";
+    }
+
     /// <summary>
     /// Bytes a cache name may take. File names stop at 255 bytes; the longest companion of a cache file
     /// (its header side file, and the temporary name it is written under) adds 52 to its name.
