@@ -168,6 +168,7 @@ public sealed class Host : IDisposable
         if (backends.ImmediateGeometry != null) ImmediateGeometry.Current = backends.ImmediateGeometry;
         if (backends.Audio != null) AudioSystem.Backend = backends.Audio;
         if (backends.Os != null) OsServices.Current = backends.Os;
+        if (backends.WebView != null) WebViews.Backend = backends.WebView;
         ReportDisplay();
         ApplyFrameRate();
         _contextBefore = SynchronizationContext.Current;

@@ -56,4 +56,7 @@ public sealed record HostBackends(IHostInput Input, IHostDisplay Display, IHostC
 
     /// <summary>The operating system's services (browser, documents, keep-awake); none keeps the one that opens nothing.</summary>
     public IOsServices? Os { get; init; }
+
+    /// <summary>The browser engine of the embedded web views; none leaves the views without pages (they report it as a failure).</summary>
+    public IWebViewBackend? WebView { get; init; }
 }

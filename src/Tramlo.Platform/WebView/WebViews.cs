@@ -1,0 +1,40 @@
+namespace Tramlo.Platform;
+
+/// <summary>
+/// The install point of the web-view engine and its switches for every view. The host puts the
+/// program's backend in <see cref="Backend"/> (<see cref="HostBackends.WebView"/>); until then, and
+/// after a process reset, there is none, and a view reports <see cref="EWebViewFailure.NoBackend"/>.
+/// </summary>
+public static class WebViews
+{
+    private static IWebViewBackend? _backend;
+    private static bool _javaScriptEnabled = true;
+
+    static WebViews() => ProcessState.RegisterReset(() =>
+    {
+        _backend = null;
+        _javaScriptEnabled = true;
+    });
+
+    public static IWebViewBackend? Backend
+    {
+        get => _backend;
+        set => _backend = value;
+    }
+
+    /// <summary>Why no page can be shown now, or none when pages can be shown.</summary>
+    public static WebViewFailure? Availability =>
+        _backend == null ? new WebViewFailure(EWebViewFailure.NoBackend, "No web view in this run") : _backend.Availability;
+
+    /// <summary>Whether pages run their scripts: one switch for every view, applied at each view's next load.</summary>
+    public static bool JavaScriptEnabled => _javaScriptEnabled;
+
+    public static void SetJavaScriptEnabled(bool enabled) => _javaScriptEnabled = enabled;
+
+    /// <summary>The web view on the object, added when it has none.</summary>
+    public static IWebView FindOrAdd(SceneObject container) =>
+        container.GetComponent<PlatformWebView>() ?? container.AddComponent<PlatformWebView>();
+
+    /// <summary>Forgets the cookies of every page (nothing without an engine).</summary>
+    public static void ClearCookies() => _backend?.ClearCookies();
+}
