@@ -1,49 +1,47 @@
+using Tramlo.Core;
+using Tramlo.Platform;
+
 namespace Tramlo.App;
 
 /// <summary>What a page message asks: the action of its "wvAct" member.</summary>
 public enum EPageAction { None = 0, Close = 1, Error = 2, Init = 3, Unknown = 4 }
 
 /// <summary>
-/// One navigation of a page to an intercepted address, split as the pages write it:
-/// "marlet://activity?wvAct=close&amp;wvLocation=...". The scheme is the text before "://", the
-/// path the text after it up to "?", the members the text after "?" split at "&amp;", each split at
-/// its first "=" into name and value; a value ends at a second "=", and a name given twice has its
-/// values joined with ",". Names and values are percent-decoded exactly once (pages encode "&amp;",
-/// "=" and "%" in values with encodeURIComponent; "+" stays "+"). A member without "=" has the
-/// empty value. Never throws: any text gives a message, at worst one with no scheme.
+/// A page's message as the web-view layer reads it: the platform's split of the address the page
+/// navigated to ("marlet://activity?wvAct=close&amp;wvLocation=..."; its members percent-decoded
+/// exactly once, a value cut at a second "=", a name given twice joined with ",") with the action
+/// it asks for and the tracker members it carries.
 /// </summary>
 public sealed class PageMessage
 {
     public const string SCHEME_APP = "marlet";
     public const string SCHEME_FILE = "file";
     public const string SCHEME_HTTPS = "https";
-    public const string SCHEME_DELIMITER = "://";
     public const string ACTION_CLOSE = "close";
     public const string ACTION_ERROR = "error";
     public const string ACTION_INIT = "init";
 
-    private readonly Dictionary<string, string> _members;
+    private readonly WebViewMessage _message;
 
-    private PageMessage(string rawUrl, string scheme, string path, Dictionary<string, string> members)
-    {
-        _pRawUrl = rawUrl;
-        _pScheme = scheme;
-        _pPath = path;
-        _members = members;
-    }
+    private PageMessage(WebViewMessage message) => _message = message;
+
+    public static PageMessage Of(WebViewMessage message) => new(message);
+
+    /// <summary>The message of an address, split as the platform splits the page's navigations.</summary>
+    public static PageMessage Parse(string? url) => new(WebViewMessage.Parse(url ?? ""));
 
     /// <summary>The address as the page navigated to it.</summary>
-    public string _pRawUrl { get; }
+    public string _pRawUrl => _message.RawMessage;
     /// <summary>The text before "://" ("" when there is none), compared exactly.</summary>
-    public string _pScheme { get; }
+    public string _pScheme => _message.Scheme;
     /// <summary>The text between "://" and "?", not decoded.</summary>
-    public string _pPath { get; }
-    public IReadOnlyDictionary<string, string> _pMembers => _members;
+    public string _pPath => _message.Path;
+    public IReadOnlyDictionary<string, string> _pMembers => _message.Args;
 
     /// <summary>The member's decoded value; none when the message lacks it.</summary>
-    public string? Get(string name) => _members.TryGetValue(name, out var value) ? value : null;
+    public string? Get(string name) => _message.Get(name);
 
-    public bool Has(string name) => _members.ContainsKey(name);
+    public bool Has(string name) => _message.Args.ContainsKey(name);
 
     public bool _pIsAppMessage => _pScheme == SCHEME_APP;
 
@@ -52,7 +50,7 @@ public sealed class PageMessage
     {
         get
         {
-            if (!_pIsAppMessage || Get(Tramlo.Core.GlobalDefines.WV_ACTION) is not { } action) return EPageAction.None;
+            if (!_pIsAppMessage || Get(GlobalDefines.WV_ACTION) is not { } action) return EPageAction.None;
             return action switch
             {
                 ACTION_CLOSE => EPageAction.Close,
@@ -63,31 +61,12 @@ public sealed class PageMessage
         }
     }
 
-    public static PageMessage Parse(string? url)
-    {
-        var raw = url ?? "";
-        var members = new Dictionary<string, string>(StringComparer.Ordinal);
-        var schemeEnd = raw.IndexOf(SCHEME_DELIMITER, StringComparison.Ordinal);
-        var scheme = schemeEnd < 0 ? "" : raw[..schemeEnd];
-        var rest = schemeEnd < 0 ? raw : raw[(schemeEnd + SCHEME_DELIMITER.Length)..];
-        var queryStart = rest.IndexOf('?');
-        var path = queryStart < 0 ? rest : rest[..queryStart];
-        if (queryStart >= 0)
-        {
-            foreach (var piece in rest[(queryStart + 1)..].Split('&'))
-            {
-                if (piece.Length == 0) continue;
-                var parts = piece.Split('=');
-                var name = Decode(parts[0]);
-                var value = parts.Length > 1 ? Decode(parts[1]) : "";
-                members[name] = members.TryGetValue(name, out var earlier) ? earlier + "," + value : value;
-            }
-        }
-        return new PageMessage(raw, scheme, path, members);
-    }
+    /// <summary>
+    /// Whether a close reports the page's progress: any of location, status, data and duration. The
+    /// member-less close (back, pause, quit, the close page) reports none and records nothing.
+    /// </summary>
+    public bool HasTrackerMembers =>
+        Has(GlobalDefines.WV_LOC) || Has(GlobalDefines.WV_STATUS) || Has(GlobalDefines.WV_DATA) || Has(GlobalDefines.WV_DURATION);
 
-    /// <summary>One pass of percent-decoding; a broken escape ("%zz", a lone "%") stays as written.</summary>
-    private static string Decode(string text) => text.Contains('%') ? Uri.UnescapeDataString(text) : text;
-
-    public override string ToString() => _pScheme + SCHEME_DELIMITER + _pPath;
+    public override string ToString() => _pScheme + "://" + _pPath;
 }
