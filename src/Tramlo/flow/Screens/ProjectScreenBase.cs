@@ -1,0 +1,114 @@
+using Tramlo.DevTools;
+using Tramlo.Platform;
+
+namespace Tramlo.Flow;
+
+/// <summary>
+/// The app-level base of every screen and layer: applies the current brand to the branding
+/// components below the screen each time it is shown, and offers the small operations the app's
+/// screens share (interface sounds, null-safe setters, enabling all buttons or inputs).
+/// </summary>
+public class ProjectScreenBase : ScreenBase
+{
+    public const string TRIGGER_PRESS = "GUIPress";
+    public const string TRIGGER_RELEASE = "GUIRelease";
+    public const string TRIGGER_BACK = "GUIBack";
+
+    // The source of the last interface sound, held only while it is set to ignore the listener's pause.
+    private static AudioSource? _dummySource;
+
+    static ProjectScreenBase() => ProcessState.RegisterReset(() => _dummySource = null);
+
+    public override void OnShowScreen()
+    {
+        base.OnShowScreen();
+        ScreenBranding();
+    }
+
+    /// <summary>Paints every branding component on the screen and below it, inactive ones included, then switches their atlases.</summary>
+    public void ScreenBranding()
+    {
+        foreach (var branding in SceneObject.GetComponentsInChildren<ComponentBranding>(includeInactive: true))
+            branding.setBrandingColor();
+        foreach (var atlas in SceneObject.GetComponentsInChildren<ComponentBrandingAtlas>(includeInactive: true))
+            atlas.setBrandingAtlas();
+    }
+
+    // ---- interface sounds ----
+
+    public static void SoundGUIPress() => FireInterfaceSound(TRIGGER_PRESS);
+    public static void SoundGUIRelease() => FireInterfaceSound(TRIGGER_RELEASE);
+    public static void SoundGUIBack() => FireInterfaceSound(TRIGGER_BACK);
+
+    /// <summary>Hovering plays nothing.</summary>
+    public static void SoundGUIHover() { }
+
+    // An interface sound keeps playing while the game is paused, as the menus do.
+    private static void FireInterfaceSound(string trigger)
+    {
+        var manager = SFXTriggerManager.Instance;
+        if (manager == null) return;
+        var source = manager.Fire(trigger, null);
+        if (source == null) return;
+        _dummySource = source;
+        _dummySource.IgnoreListenerPause = true;
+        _dummySource = null;
+    }
+
+    // ---- null-safe setters ----
+
+    /// <summary>Sets the localised text at <paramref name="path"/> on the label, when there is one.</summary>
+    public static void SetLocalText(UiLabel? obj, string path)
+    {
+        var text = LocalisationFacade.Instance.GetString(path);
+        if (obj.IsAlive()) obj!.Text = text ?? "";
+    }
+
+    public static void SetText(UiLabel? obj, string? text)
+    {
+        if (obj.IsAlive()) obj!.Text = text ?? "";
+    }
+
+    public static void SetSprite(UiSprite? obj, string? image)
+    {
+        if (obj.IsAlive()) obj!.SpriteName = image ?? "";
+    }
+
+    /// <summary>Sets the button's normal, hover and pressed sprites; its disabled sprite stays.</summary>
+    public static void SetButtonSprite(UiButton? obj, string? image)
+    {
+        if (!obj.IsAlive()) return;
+        obj!.NormalSprite = image ?? "";
+        obj.HoverSprite = image ?? "";
+        obj.PressedSprite = image ?? "";
+    }
+
+    public static void SetObjActive(SceneObject? obj, bool active)
+    {
+        if (obj.IsAlive()) obj!.SetActive(active);
+    }
+
+    /// <summary>Toggles the mute: the music mute flips and the effects follow it.</summary>
+    public void OnMutePressed()
+    {
+        PersonalLogs.LirraLog("Mute Pressed", this);
+        var audio = AudioManager.Instance;
+        if (audio == null) return;
+        audio.MusicMuted = !audio.MusicMuted;
+        audio.EffectsMuted = audio.MusicMuted;
+    }
+
+    /// <summary>Enables or disables every button below the screen that is active now; inactive ones are left alone.</summary>
+    public void EnableScreenButtons(bool enable)
+    {
+        foreach (var button in SceneObject.GetComponentsInChildren<UiButton>())
+            button.IsEnabled = enable;
+    }
+
+    /// <summary>Activates or deactivates the object of every text input below the screen, inactive ones included.</summary>
+    public void EnableScreenInputs(bool enable)
+    {
+        foreach (var input in SceneObject.GetComponentsInChildren<UiInput>(includeInactive: true))
+            input.SceneObject.SetActive(enable);
+    }
+}
