@@ -8,7 +8,8 @@ namespace Tramlo.Desktop;
 /// The desktop program: the host with a resizable window of phone proportions as its display and
 /// clock, the mouse and keyboard as its input, and the system clipboard. Besides the host's switches
 /// ("--set key=value", "--data-dir DIR", "--editor") it takes "--screenshot FILE --frames N": run N
-/// frames, save the window to FILE and quit; and the developer switch "--debug-menu" (DebugMenuSwitch).
+/// frames, save the window to FILE and quit; and the developer switches "--debug-menu" (DebugMenuSwitch)
+/// and "--input-script FILE" (InputScript).
 /// </summary>
 public static class Program
 {
@@ -22,7 +23,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var (rest, screenshot, frames) = TakeOwnSwitches(DebugMenuSwitch.Take(args));
+        var (afterScript, inputScript) = InputScript.Take(DebugMenuSwitch.Take(args));
+        var (rest, screenshot, frames) = TakeOwnSwitches(afterScript);
         if (screenshot != null && frames <= 0)
         {
             Console.Error.WriteLine("--screenshot needs --frames N with N of 1 or more");
@@ -43,7 +45,7 @@ public static class Program
         var demo = DemoServiceLauncher.StartIfWanted();
         try
         {
-            return Run(host, screenshot, frames);
+            return Run(host, screenshot, frames, inputScript);
         }
         finally
         {
@@ -51,7 +53,7 @@ public static class Program
         }
     }
 
-    private static int Run(Host host, string? screenshot, int frames)
+    private static int Run(Host host, string? screenshot, int frames, string? inputScript)
     {
         var width = Settings.GetInt(SETTING_WINDOW_WIDTH, DEFAULT_WIDTH, RaylibWindow.MINIMUM_WIDTH, MAX_WINDOW_SIZE);
         var height = Settings.GetInt(SETTING_WINDOW_HEIGHT, DEFAULT_HEIGHT, RaylibWindow.MINIMUM_HEIGHT, MAX_WINDOW_SIZE);
@@ -64,7 +66,13 @@ public static class Program
         if (screenshot != null) window.TakeScreenshot(screenshot, frames, saved => host.Stop(saved ? 0 : 1));
         // The sound device, or (one warning) silence when none opens.
         using var audio = RaylibAudioBackend.Open();
-        host.Install(new HostBackends(new RaylibInput(), window, window)
+        IHostInput input = new RaylibInput();
+        if (inputScript != null)
+        {
+            if (InputScript.Load(inputScript, input, window, host) is not { } scripted) return InputScript.EXIT_STEP_FAILED;
+            input = scripted;
+        }
+        host.Install(new HostBackends(input, window, window)
         {
             Clipboard = new RaylibClipboard(),
             ImmediateGeometry = RlglGeometry.Create(),
