@@ -207,7 +207,15 @@ internal sealed class InputScript : IHostInput
     {
         if (_waitingForPage) return false;
         if (_phase == 1) return true;
-        Fail("this build has no web view to run a page script in");
+        var view = SceneObject.FindObjectsOfType<PlatformWebView>().FirstOrDefault(v => !v.IsDestroyed && v.IsShowing);
+        if (view == null) return Until(false, "a web view that shows");
+        _waitingForPage = true;
+        view.EvaluateJavaScript(script, result =>
+        {
+            _waitingForPage = false;
+            _phase = 1;
+            if (!result.Succeeded) Log.Warning(_cTag + "the page script failed: " + result.Error);
+        });
         return false;
     }
 

@@ -203,9 +203,10 @@ public sealed partial class LayerWebView
     /// The single sign-on reply after a PDF could not be downloaded: opens the sign-on address, which
     /// leads to the PDF, in the system browser. Neither the reply nor the address is logged.
     /// </summary>
-    public void OnSSOValid(string returnUrl, APIRequest? request)
+    public void OnSSOValid(string returnUrl, APIRequest? request) => OpenSignOn(returnUrl, ServiceReply.Parse(request));
+
+    internal void OpenSignOn(string returnUrl, JsonData? reply)
     {
-        var reply = ServiceReply.Parse(request);
         TramloFacade.Log("OnSSO valid: " + ServiceReply.Message(reply));
         if (reply == null || ServiceReply.IsRefusal(reply))
         {

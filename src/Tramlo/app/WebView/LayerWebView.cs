@@ -16,7 +16,7 @@ namespace Tramlo.App;
 /// screen is kept awake; the service facade switches the backdrop off (<see cref="HideWebBg"/>).
 /// Main thread only: the web view reports loads and messages on the main thread.
 /// </summary>
-public sealed partial class LayerWebView : ProjectScreenBase, ILayerWebView, IActivityViewer
+public sealed partial class LayerWebView : ProjectScreenBase, ILayerWebView, IActivityViewer, IShellWebView
 {
     public const int DEFAULT_SCREEN_WIDTH = 1024;
     public const int EXTRA_WIDTH = 18;
@@ -87,6 +87,7 @@ public sealed partial class LayerWebView : ProjectScreenBase, ILayerWebView, IAc
         _instance = this;
         AppLayers._pWebView = this;
         ActivityLayers._pViewer = this;
+        ShellWebView._pLayer = this;
         ScreenFacade._onLocationChangeComplete += OnLocationChange;
         TramloFacade.ClearWebViewCookies ??= WebViews.ClearCookies;
         CreateBlankPage();
@@ -104,6 +105,7 @@ public sealed partial class LayerWebView : ProjectScreenBase, ILayerWebView, IAc
         if (ReferenceEquals(_instance, this)) _instance = null;
         if (ReferenceEquals(AppLayers._pWebView, this)) AppLayers._pWebView = null;
         if (ReferenceEquals(ActivityLayers._pViewer, this)) ActivityLayers._pViewer = null;
+        if (ReferenceEquals(ShellWebView._pLayer, this)) ShellWebView._pLayer = null;
         base.OnTeardown();
     }
 

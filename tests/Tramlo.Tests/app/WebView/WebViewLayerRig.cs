@@ -31,6 +31,8 @@ internal sealed class WebViewLayerRig : IDisposable
 
     public WebViewLayerRig(bool withTracker = true, string planStatus = "Incomplete")
     {
+        // A folder of its own, so the stored attempt queue and the data folder start empty.
+        AppFolders.Root = Path.Combine(TestEnvironment.Root, "weblayer-" + Guid.NewGuid().ToString("N"));
         Engine = FakeWebView.Install();
         Os = RecordingOsServices.Install();
         TramloFacade.DO_DEBUG = true;
