@@ -96,7 +96,8 @@ public sealed class DesktopWindowTests
     [WindowFact]
     public void The_first_scene_shows_its_greeting()
     {
-        var image = DesktopProgram.Screenshot("Main", 3);
+        // The main scene makes its screens over its first frames, then shows the first of them.
+        var image = DesktopProgram.Screenshot("Main", 60);
         Assert.Equal((DesktopProgram.WIDTH, DesktopProgram.HEIGHT), (image.Width, image.Height));
         var colours = new Dictionary<(byte, byte, byte), int>();
         for (var y = 0; y < image.Height; y += 2)

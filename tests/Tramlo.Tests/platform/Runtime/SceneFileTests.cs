@@ -433,7 +433,9 @@ public sealed class SceneFileTests : IDisposable
         _host.Dispose(); // back to the shipped content
         using var shipped = new HeadlessHost();
         Assert.True(Scenes.Load("Main"));
-        Assert.False(string.IsNullOrEmpty(SceneObject.FindObjectOfType<TextBanner>()?.Text));
+        // The app's first screen comes up once the screens are made, and draws its text.
+        Assert.True(shipped.StepUntil(() => UiSystem.DrawList.Commands.Any(c => c.Kind == DrawKind.Text && c.Run.Text.Trim().Length > 0), 120),
+            "the main scene drew no text");
     }
 }
 

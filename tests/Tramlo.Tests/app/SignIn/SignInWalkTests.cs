@@ -1,0 +1,265 @@
+using System.Net;
+using System.Net.Sockets;
+using Tramlo.App;
+using Tramlo.Core;
+using Tramlo.Flow;
+using Tramlo.Platform;
+using Tramlo.Service;
+using Tramlo.Tests.DemoService;
+using Tramlo.Tests.Support;
+
+namespace Tramlo.Tests.App.SignIn;
+
+/// <summary>
+/// A learner's walks through the sign-in screens of the shipped main scene, clicking and typing,
+/// against the demo service: the first start, the next start, a wrong password, the kill-switch
+/// organisation, the identity organisation, and the bad input of the access-code and login screens.
+/// </summary>
+[Collection(StaticsCollection.Name)]
+public sealed class SignInWalkTests : IClassFixture<DemoServiceFixture>, IDisposable
+{
+    private readonly DemoServiceFixture _service;
+    private readonly string _root = Path.Combine(TestEnvironment.Root, "signin-" + Guid.NewGuid().ToString("N"));
+    private SignInApp? _app;
+
+    public SignInWalkTests(DemoServiceFixture service) => _service = service;
+
+    private SignInApp Start(int? port = null, Action? beforeScene = null)
+    {
+        _app?.Dispose();
+        return _app = new SignInApp(_root, _service.Host, port, beforeScene);
+    }
+
+    public void Dispose()
+    {
+        _app?.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private static string Localised(string key) => SignInTexts.Localised(key);
+
+    private static bool Shown(UiWidget? widget) => widget != null && widget.SceneObject.ActiveInHierarchy;
+
+    /// <summary>The access-code screen reached on a first start, with a code typed and confirmed.</summary>
+    private ScreenAccessCode ConfirmCode(SignInApp app, string code)
+    {
+        var access = app.WaitFor<ScreenAccessCode>("Access");
+        if (code.Length > 0) app.Type(access._inputAccUrl, code);
+        app.ClickButton(access, "Continue");
+        return access;
+    }
+
+    private ScreenLogin SignIn(SignInApp app, string username, string password)
+    {
+        var login = app.WaitFor<ScreenLogin>("Login");
+        if (username.Length > 0) app.Type(login._inputUsername, username);
+        if (password.Length > 0) app.Type(login._inputPassword, password);
+        app.ClickButton(login, "SignIn");
+        return login;
+    }
+
+    [Fact]
+    public void A_first_start_goes_through_the_access_code_and_the_login_to_the_plan_and_the_next_start_goes_straight_there()
+    {
+        var app = Start();
+        var start = app.Screen<ScreenInitialLoad>();
+        Assert.True(app.RunUntil(() => app.Location == "Start" && start.SceneObject.ActiveInHierarchy), "the app did not open on the start-up screen");
+
+        var access = ConfirmCode(app, "acme");
+        Assert.True(Shown(access._waitingPanel), "no busy overlay while the code is probed");
+        var login = app.WaitFor<ScreenLogin>("Login");
+        Assert.Equal("acme", PreferencesFacade._pInstance.GetString(GlobalDefines.KEY_ACC_PREV));
+        Assert.Equal("acme", BrandingFacade.Instance!._pBrand!._id);
+        Assert.Equal("acme", login._selectedLabel!.Text);
+        Assert.Equal("", login._inputUsername!.Value);
+        Assert.Equal(EUiInputType.Password, login._inputPassword!.InputType);
+
+        app.Type(login._inputUsername, "ada");
+        app.Type(login._inputPassword, "acme-ada-1");
+        Assert.Equal(new string(UiInput.PASSWORD_CHAR, "acme-ada-1".Length), login._inputPassword.Label!.Text);
+        app.ClickButton(login, "SignIn");
+        Assert.True(Shown(login._waitingPanel));
+        Assert.True(app.RunUntil(() => app.Location == "Activities"), "the plan never moved the app to the activity list (at " + app.Location + ")");
+        Assert.Equal("ada", TramloFacade._pCurrentUser!._username);
+        Assert.NotNull(TramloFacade._pCurrentUser._pPlans);
+        Assert.Contains(nameof(ILayerMenu.OnFilterClicked), app.Menu.Calls);
+        // Leaving the screen forgets what was typed.
+        Assert.Equal(("", ""), (login._inputUsername.Value, login._inputPassword.Value));
+
+        // The next start signs in with the remembered credentials, without the access code or the login.
+        app = Start();
+        var sent = app.Transport;
+        Assert.True(app.RunUntil(() => app.Location == "Activities"), "the next start did not sign in by itself (at " + app.Location + ")");
+        Assert.Equal("ada", TramloFacade._pCurrentUser!._username);
+        Assert.False(app.Screen<ScreenAccessCode>()._pIsVisible);
+        Assert.False(app.Screen<ScreenLogin>()._pIsVisible);
+        Assert.Equal("acme.demo.test", sent.To("/api/config").First().Url.Host);
+    }
+
+    [Fact]
+    public void A_wrong_password_shows_login_invalid_keeps_the_user_name_and_releases_the_screen()
+    {
+        var app = Start();
+        ConfirmCode(app, "acme");
+        var login = SignIn(app, "ada", "not-her-password");
+        Assert.True(app.RunUntil(() => login._pHasError), "no error after a wrong password");
+        Assert.Equal(Localised("Login.Invalid"), login._errorMessage!.Text);
+        Assert.False(login._pIsWaiting);
+        Assert.False(Shown(login._waitingPanel));
+        Assert.Equal("ada", login._inputUsername!.Value);
+        Assert.Equal("Login", app.Location);
+        Assert.False(PreferencesFacade._pInstance.HasKey(TramloFacade.KEY_PASSWORD));
+
+        // The error closes, and the next try goes through.
+        app.ClickButton(login, "Error/Close");
+        Assert.False(Shown(login._errorPanel));
+        login._inputPassword!.Value = "";
+        app.Type(login._inputPassword, "acme-ada-1");
+        app.ClickButton(login, "SignIn");
+        Assert.True(app.RunUntil(() => app.Location == "Activities"));
+    }
+
+    [Fact]
+    public void The_kill_switch_organisation_moves_to_the_kill_switch_and_remembers_nothing()
+    {
+        var app = Start();
+        var access = ConfirmCode(app, "oldco");
+        Assert.True(app.RunUntil(() => app.Location == "KillSwitch"), "at " + app.Location);
+        Assert.False(PreferencesFacade._pInstance.HasKey(GlobalDefines.KEY_ACC_PREV));
+        Assert.False(access._pHasError);
+        Assert.Empty(app.Transport.To("/api/theme"));
+    }
+
+    [Fact]
+    public void The_identity_organisation_signs_in_through_the_test_browser_and_backing_out_returns_to_the_access_code()
+    {
+        var app = Start(beforeScene: () =>
+        {
+            Settings.Set(OidcAuthClient.SETTING_BROWSER, OidcAuthClient.BROWSER_TEST);
+            Settings.Set(TestBrowser.SETTING_TEST_USER, "nina");
+            Settings.Set(TestBrowser.SETTING_TEST_PASSWORD, "northwind-nina-1");
+        });
+        ConfirmCode(app, "northwind");
+        var identity = app.WaitFor<ScreenIdentity>("Identity");
+        var behaviour = identity._identityBehaviour!;
+        Assert.Equal(Localised("Identity.SignIn"), behaviour.SignInButtonText!.Text);
+        app.RunFor(0.3);
+        Assert.False(behaviour._pIsAuthInProgress, "the sign-in started by itself");
+
+        app.Click(behaviour.SignInButton);
+        Assert.True(app.RunUntil(() => identity._loadingSpinner!.ActiveSelf), "no spinner while the sign-in runs");
+        Assert.True(app.RunUntil(() => app.Location == "Activities", 30), "the identity sign-in did not reach the plan (at " + app.Location + ", status '" + behaviour.StatusText!.Text + "')");
+        Assert.Equal("nina", TramloFacade._pCurrentUser!._username);
+        Assert.Equal("", TramloFacade._pCurrentUser._password);
+    }
+
+    [Fact]
+    public void Backing_out_of_the_identity_screen_logs_out_and_returns_to_the_access_code()
+    {
+        var app = Start();
+        ConfirmCode(app, "northwind");
+        var identity = app.WaitFor<ScreenIdentity>("Identity");
+        app.ClickButton(identity, "Back");
+        app.WaitFor<ScreenAccessCode>("Access");
+        Assert.Equal(BrandingFacade.ID_WAYFOLD, BrandingFacade.Instance!._pBrand!._id);
+        Assert.Equal("", identity._warningMessage!.Text);
+    }
+
+    [Fact]
+    public void The_login_back_button_logs_out_and_returns_to_the_access_code_with_the_code_remembered()
+    {
+        var app = Start();
+        ConfirmCode(app, "acme");
+        var login = app.WaitFor<ScreenLogin>("Login");
+        app.Type(login._inputUsername, "ada");
+        app.ClickButton(login, "Back");
+        var access = app.WaitFor<ScreenAccessCode>("Access");
+        Assert.Equal("acme", access._inputAccUrl!.Value);
+        Assert.Equal(BrandingFacade.ID_WAYFOLD, BrandingFacade.Instance!._pBrand!._id);
+
+        // Showing the login again starts with empty inputs.
+        app.ClickButton(access, "Continue");
+        login = app.WaitFor<ScreenLogin>("Login");
+        Assert.Equal("", login._inputUsername!.Value);
+    }
+
+    [Fact]
+    public void The_help_button_slides_in_the_localised_help_and_its_close_slides_it_out()
+    {
+        var app = Start();
+        ConfirmCode(app, "acme");
+        var login = app.WaitFor<ScreenLogin>("Login");
+        var help = app.Screen<ScreenHelp>();
+        app.ClickButton(login, "Help");
+        app.RunFor(1);
+        Assert.Equal(Localised("HelpScreen.LoginUrl"), help._labelBody!.Text);
+        Assert.Equal(help._tweenPopupEnd!.Transform.LocalPosition, help._tweenPopup!.Transform.LocalPosition);
+        Assert.Equal(0.75f, help._tweenBg!.GetComponent<UiWidget>()!.Alpha, 3);
+        app.ClickButton(help, "Popup/Close");
+        app.RunFor(1);
+        Assert.Equal(help._tweenPopupStart!.Transform.LocalPosition, help._tweenPopup.Transform.LocalPosition);
+        Assert.Equal(0f, help._tweenBg.GetComponent<UiWidget>()!.Alpha, 3);
+    }
+
+    public static TheoryData<string, string, bool> BadCodes => new()
+    {
+        // code typed, error key shown, whether any configuration request may go out
+        { "", "Login.MissingInfo", false },
+        { "nosuchorg", "Login.Error", true },
+        { "bad code!", "Login.Error", false },
+        { "../etc", "Login.Error", false },
+        { "   ", "Login.Error", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCodes))]
+    public void A_bad_access_code_shows_its_error_and_releases_the_screen(string code, string error, bool requests)
+    {
+        var app = Start();
+        var access = ConfirmCode(app, code);
+        Assert.True(app.RunUntil(() => access._pHasError), "no error for '" + code + "'");
+        app.RunFor(0.2);
+        Assert.Equal(Localised(error), access._errorMessage!.Text);
+        Assert.False(access._pIsWaiting);
+        Assert.False(Shown(access._waitingPanel));
+        Assert.Equal("Access", app.Location);
+        Assert.Equal(requests ? 3 : 0, app.Transport.To("/api/config").Count());
+        Assert.False(PreferencesFacade._pInstance.HasKey(GlobalDefines.KEY_ACC_PREV));
+    }
+
+    public static TheoryData<string, string> BadLogins => new()
+    {
+        { "", "acme-ada-1" },
+        { "ada", "" },
+        { "", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLogins))]
+    public void An_empty_user_name_or_password_shows_missing_info_without_a_request(string username, string password)
+    {
+        var app = Start();
+        ConfirmCode(app, "acme");
+        var login = SignIn(app, username, password);
+        app.RunFor(0.2);
+        Assert.True(login._pHasError);
+        Assert.Equal(Localised("Login.MissingInfo"), login._errorMessage!.Text);
+        Assert.False(login._pIsWaiting);
+        Assert.Empty(app.Transport.To("/api/authentication"));
+    }
+
+    [Fact]
+    public void Without_a_network_the_access_code_shows_no_internet()
+    {
+        // A port where nobody listens: every request fails to connect.
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var deadPort = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var app = Start(port: deadPort);
+        var access = ConfirmCode(app, "acme");
+        Assert.True(app.RunUntil(() => access._pHasError, 30), "no error without a network");
+        Assert.Equal(Localised("Login.NoInternet"), access._errorMessage!.Text);
+        Assert.False(Shown(access._waitingPanel));
+    }
+}

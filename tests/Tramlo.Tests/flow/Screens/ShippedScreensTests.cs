@@ -1,0 +1,81 @@
+using Tramlo.Core;
+using Tramlo.Flow;
+using Tramlo.Platform;
+using Tramlo.Tests.Support;
+
+namespace Tramlo.Tests.Flow.Screens;
+
+/// <summary>
+/// Every "screen" name of the shipped flow chart names a screen class and a template of that name
+/// under content/templates/screens/ that carries that class, as the screen manager needs to show it.
+/// </summary>
+[Collection(StaticsCollection.Name)]
+public sealed class ShippedScreensTests : IDisposable
+{
+    /// <summary>
+    /// The app's screens still being built: a name here may lack its class or its template. Take a
+    /// name out when both land; the test then holds it to the rule.
+    /// </summary>
+    private static readonly string[] _cNotYetBuilt =
+    {
+        "ScreenInitialLoad", "ScreenAccessCode", "ScreenLogin", "ScreenHelp", "ScreenIdentity", "ScreenKillSwitch", "ScreenNoInternet",
+        "ScreenActivities", "ScreenProgramme", "ScreenProfile", "ScreenSettings",
+        "LayerMenu", "LayerHeader", "LayerBackground", "LayerWebView",
+    };
+
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static IEnumerable<string> ScreenNames()
+    {
+        var document = Extensions.LoadJson(File.ReadAllText(Path.Combine(AppFolders.Content, "flow", "flow.json")))!;
+        foreach (var (_, location) in document.Members)
+            foreach (var name in new ScreenFacade.FlowData(location)._screens)
+                yield return name;
+    }
+
+    /// <summary>What is wrong with the name's class and template; none when both are right.</summary>
+    private static string? Problem(string name)
+    {
+        if (!ComponentTypes.TryGet(name, out var type) || !typeof(ScreenBase).IsAssignableFrom(type))
+            return name + ": no screen class of that name is registered";
+        var path = Path.Combine(AppFolders.Content, Templates.FOLDER, "screens", name + Templates.EXTENSION);
+        if (!File.Exists(path)) return name + ": no template " + Path.GetRelativePath(AppFolders.Content, path);
+        var template = Templates.Load("screens/" + name);
+        if (template == null) return name + ": its template does not load";
+        if (template.GetComponent(type) == null) return name + ": its template does not carry " + type.Name;
+        return null;
+    }
+
+    [Fact]
+    public void Every_screen_the_flow_names_has_its_class_and_its_template()
+    {
+        var names = ScreenNames().Distinct().ToList();
+        Assert.NotEmpty(names);
+
+        var problems = names.Where(n => !_cNotYetBuilt.Contains(n)).Select(Problem).OfType<string>().ToList();
+
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void The_names_still_being_built_are_names_the_flow_uses()
+    {
+        var names = ScreenNames().ToHashSet();
+
+        Assert.All(_cNotYetBuilt, n => Assert.Contains(n, names));
+    }
+
+    [Fact]
+    public void The_check_finds_a_missing_class_and_a_missing_template()
+    {
+        Assert.Contains("no screen class", Problem("ScreenNoSuchThing"));
+        Assert.Contains("no template", Problem(nameof(LoadingScreen)));
+    }
+
+    [Theory]
+    [InlineData("ScreenSample")]
+    [InlineData("ScreenSampleNext")]
+    public void The_sample_screens_keep_the_rule(string name) => Assert.Null(Problem(name));
+}
