@@ -84,6 +84,9 @@ public sealed class SignInWalkTests : IClassFixture<DemoServiceFixture>, IDispos
         Assert.NotNull(TramloFacade._pCurrentUser._pPlans);
         // The main scene's menu layer takes over from the following fake once it is made.
         Assert.True(AppLayers._pMenu is LayerMenu || app.Menu.Calls.Contains(nameof(ILayerMenu.OnFilterClicked)), "the plan reply did not reach the menu layer");
+        // The password the screens put into the profile reply is in no file of the data folder.
+        foreach (var file in Directory.EnumerateFiles(AppFolders.PersistentData, "*", SearchOption.AllDirectories))
+            Assert.DoesNotContain("acme-ada-1", File.ReadAllText(file));
         // Leaving the screen forgets what was typed.
         Assert.Equal(("", ""), (login._inputUsername.Value, login._inputPassword.Value));
 
