@@ -82,8 +82,8 @@ public sealed class SignInWalkTests : IClassFixture<DemoServiceFixture>, IDispos
         Assert.True(app.RunUntil(() => app.Location == "Activities"), "the plan never moved the app to the activity list (at " + app.Location + ")");
         Assert.Equal("ada", TramloFacade._pCurrentUser!._username);
         Assert.NotNull(TramloFacade._pCurrentUser._pPlans);
-        // The main scene's menu layer takes over from the following fake once it is made.
-        Assert.True(AppLayers._pMenu is LayerMenu || app.Menu.Calls.Contains(nameof(ILayerMenu.OnFilterClicked)), "the plan reply did not reach the menu layer");
+        // The main scene's menu layer takes the service client's calls (and made that move).
+        Assert.IsType<LayerMenu>(AppLayers._pMenu);
         // The password the screens put into the profile reply is in no file of the data folder.
         foreach (var file in Directory.EnumerateFiles(AppFolders.PersistentData, "*", SearchOption.AllDirectories))
             Assert.DoesNotContain("acme-ada-1", File.ReadAllText(file));
