@@ -18,6 +18,7 @@ namespace Tramlo.Desktop;
 ///   {"key": "Escape"}             presses and releases a key
 ///   {"log": "TEXT"}               until a log line containing the text is written (each line is matched once)
 ///   {"page": "SCRIPT"}            runs the script in the page of the web view that shows
+///   {"frame": true}               logs where the web view that shows draws its page ("web view frame: X Y W H", window pixels)
 ///   {"sleep": SECONDS}            waits in real time
 ///   {"shot": "FILE"}              saves the window as a PNG file (relative to the script's folder)
 ///   {"quit": true}                asks the app to quit, as the window's close button does
@@ -129,6 +130,7 @@ internal sealed class InputScript : IHostInput
         if (step.TryGetProperty("key", out var key)) return PressKey(key.GetString());
         if (step.TryGetProperty("log", out var log)) return Until(_log.Take(log.GetString() ?? ""), "log line " + log.GetString());
         if (step.TryGetProperty("page", out var page)) return RunPageScript(page.GetString() ?? "");
+        if (step.TryGetProperty("frame", out _)) return LogFrame();
         if (step.TryGetProperty("sleep", out var sleep)) return _stepClock.Elapsed.TotalSeconds >= sleep.GetDouble();
         if (step.TryGetProperty("shot", out var shot)) return Shot(shot.GetString() ?? "shot.png");
         if (step.TryGetProperty("quit", out _))
@@ -217,6 +219,15 @@ internal sealed class InputScript : IHostInput
             if (!result.Succeeded) Log.Warning(_cTag + "the page script failed: " + result.Error);
         });
         return false;
+    }
+
+    private bool LogFrame()
+    {
+        var view = SceneObject.FindObjectsOfType<PlatformWebView>().FirstOrDefault(v => !v.IsDestroyed && v.IsShowing);
+        if (view == null) return Until(false, "a web view that shows");
+        var f = view.Frame;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_cTag}web view frame: {f.X} {f.Y} {f.Width} {f.Height}"));
+        return true;
     }
 
     private bool Shot(string file)

@@ -39,7 +39,7 @@ internal static class DesktopProgram
     }
 
     /// <summary>Runs the program with these arguments, under xvfb-run when it is to open its window.</summary>
-    public static Outcome Run(IEnumerable<string> args, bool window = true, IReadOnlyDictionary<string, string>? environment = null)
+    public static Outcome Run(IEnumerable<string> args, bool window = true, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60)
     {
         var start = window
             ? new ProcessStartInfo(XvfbRun!, ["-a", "-s", $"-screen 0 {WIDTH * 2}x{HEIGHT * 2}x24", "dotnet", Assembly()])
@@ -53,10 +53,10 @@ internal static class DesktopProgram
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
+        if (!process.WaitForExit(timeoutSeconds * 1000))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop program did not finish within a minute");
+            Assert.Fail("the desktop program did not finish within " + timeoutSeconds + " s");
         }
         var dataDir = list.IndexOf("--data-dir") is var at and >= 0 ? list[at + 1] : "";
         return new Outcome(process.ExitCode, output.Result, errors.Result, dataDir);
