@@ -175,6 +175,15 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
         Assert.StartsWith("Version ", profile._versionlabel!.Text);
         Assert.True(profile._deleteButton!.IsEnabled);
 
+        // While the overlay is on, the screen's buttons are off (the delete button follows the count alone).
+        var back = profile.SceneObject.GetComponentsInChildren<UiButton>().Single(b => b.Name == "Back");
+        shell.Menu.ShowHideWaiting(true);
+        shell.Step();
+        Assert.False(back.IsEnabled);
+        shell.Menu.ShowHideWaiting(false);
+        shell.Step();
+        Assert.True(back.IsEnabled);
+
         shell.Tap(0, -185);
         Assert.Empty(Directory.GetDirectories(AppFolders.PersistentData));
         Assert.NotEmpty(Directory.GetFiles(AppFolders.PersistentData));
