@@ -85,6 +85,7 @@ public class ScreenTransitionBench
     {
         Build(0.1f, 0.1f);
         _host.Step(30); // the first screen's show has ended
+        Expect<BenchScreenFirst>(ScreenBase.ScreenTweenType.Idle, ScreenObjectTransitionWidget.TweenType.IDLE);
     }
 
     [GlobalSetup(Target = nameof(ExitFrame))]
@@ -94,6 +95,7 @@ public class ScreenTransitionBench
         _host.Step(30);
         Facades<FlowFacade>.Instance!.FollowLink("Second");
         _host.Step(2);
+        Expect<BenchScreenFirst>(ScreenBase.ScreenTweenType.TweenOut, ScreenObjectTransitionWidget.TweenType.TWEEN_OUT);
     }
 
     [GlobalSetup(Target = nameof(ShowFrame))]
@@ -104,6 +106,17 @@ public class ScreenTransitionBench
         // quickly, and the second screen's long show is what the frames measure.
         Facades<FlowFacade>.Instance!.FollowLink("Second");
         _host.Step(30);
+        Expect<BenchScreenSecond>(ScreenBase.ScreenTweenType.TweenIn, ScreenObjectTransitionWidget.TweenType.TWEEN_IN);
+    }
+
+    // The measured frames must be the ones described: a setup that goes wrong fails loudly.
+    private void Expect<T>(ScreenBase.ScreenTweenType screenState, ScreenObjectTransitionWidget.TweenType widgetState) where T : ScreenBase
+    {
+        var screen = (T)_manager.GetScreen(typeof(T).Name)!;
+        var widgets = screen.SceneObject.GetComponentsInChildren<ScreenObjectTransitionWidget>();
+        if (screen._pCurrentTweenType != screenState || widgets.Count != WIDGETS || widgets.Any(w => w._pTweenType != widgetState)
+            || _manager.getNamesOfCurrentlyActiveScreens().Length != 1)
+            throw new InvalidOperationException("the benchmark's screens are not in the state it measures");
     }
 
     [GlobalCleanup]

@@ -33,6 +33,9 @@ public interface IWebViewPage : IDisposable
 
     void SetJavaScriptEnabled(bool enabled);
 
+    /// <summary>Whether a spinner is drawn over the page while it loads.</summary>
+    void SetSpinner(bool shown);
+
     /// <summary>
     /// A header sent with the page's requests (none removes it). It goes only to https requests to the
     /// host of the address given to the next <see cref="Load"/>, never to other hosts the page reaches.

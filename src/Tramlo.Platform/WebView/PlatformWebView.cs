@@ -22,6 +22,7 @@ public sealed class PlatformWebView : Component, IWebView
     // Settings kept here, so they hold for a page made later.
     private bool _zoom;
     private bool _fileAccess;
+    private bool _spinner;
     private readonly Dictionary<string, string?> _headers = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _schemes = new(StringComparer.Ordinal);
 
@@ -44,7 +45,11 @@ public sealed class PlatformWebView : Component, IWebView
         set { _fileAccess = value; _page?.SetAllowFileAccessFromFileUrls(value); }
     }
 
-    public bool ShowSpinnerWhileLoading { get; set; }
+    public bool ShowSpinnerWhileLoading
+    {
+        get => _spinner;
+        set { _spinner = value; _page?.SetSpinner(value); }
+    }
     public bool BackButtonEnabled { get; set; } = true;
 
     /// <summary>Whether the spinner should show now: asked for, and the page is loading while the view shows.</summary>
@@ -174,6 +179,7 @@ public sealed class PlatformWebView : Component, IWebView
         }
         _page.SetZoomEnabled(_zoom);
         _page.SetAllowFileAccessFromFileUrls(_fileAccess);
+        _page.SetSpinner(_spinner);
         foreach (var (name, value) in _headers) _page.SetHeader(name, value);
         foreach (var scheme in _schemes) _page.AddUrlScheme(scheme);
         _page.SetVisible(_showing);

@@ -35,6 +35,21 @@ public static class WebViews
     public static IWebView FindOrAdd(SceneObject container) =>
         container.GetComponent<PlatformWebView>() ?? container.AddComponent<PlatformWebView>();
 
+    /// <summary>
+    /// The service domains the HTTP layer reaches at a local address ("http.connectTo"), so that an
+    /// engine sends the view's requests to the same places with their host names intact.
+    /// </summary>
+    public static IReadOnlyList<WebViewHostMapping> HostMappings()
+    {
+        var entries = ConnectTo.Parse(Settings.Get(Http.SETTING_CONNECT_TO) ?? "");
+        var mappings = new WebViewHostMapping[entries.Length];
+        for (var i = 0; i < entries.Length; i++) mappings[i] = new WebViewHostMapping(entries[i].Domain, entries[i].Host, entries[i].Port);
+        return mappings;
+    }
+
     /// <summary>Forgets the cookies of every page (nothing without an engine).</summary>
     public static void ClearCookies() => _backend?.ClearCookies();
 }
+
+/// <summary>A domain (and its sub-domains) answered by a local host and port.</summary>
+public readonly record struct WebViewHostMapping(string Domain, string Host, int Port);

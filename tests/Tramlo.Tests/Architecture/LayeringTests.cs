@@ -39,6 +39,7 @@ public sealed class LayeringTests
         ["game"] = new(new[] { "Tramlo.Game" }),
         ["samples"] = new(new[] { "Tramlo.Samples" }),
         ["demo service"] = new(new[] { "Tramlo.DemoService" }, "Tramlo.DemoService"),
+        ["web-view engine"] = new(new[] { "Tramlo.WebView" }, "Tramlo.WebView"),
     };
 
     /// <summary>Outside libraries the framework keeps out.</summary>
@@ -70,6 +71,8 @@ public sealed class LayeringTests
         (_framework, "Tramlo.DemoService"),
         (_framework, "Raylib-cs"),
         (_framework, "PuppeteerSharp"),
+        (_platform, "Tramlo.WebView"),
+        (_framework, "Tramlo.WebView"),
     };
 
     public static TheoryData<string> Walls => new(WALLS.Keys);
@@ -87,6 +90,16 @@ public sealed class LayeringTests
             .Where(r => r.Assembly.GetReferencedAssemblies().Any(a => a.Name == r.Reference))
             .Select(r => r.Assembly.GetName().Name + " references " + r.Reference);
         Assert.Empty(found);
+    }
+
+    /// <summary>The web-view engine sits beside the framework: of ours it uses the platform alone, so the desktop program and the tests are its only users.</summary>
+    [Fact]
+    public void The_web_view_engine_references_only_the_platform_of_ours()
+    {
+        var ours = typeof(Tramlo.WebView.ChromiumWebViewBackend).Assembly.GetReferencedAssemblies()
+            .Select(a => a.Name!)
+            .Where(name => name == "Tramlo" || name.StartsWith("Tramlo.", StringComparison.Ordinal));
+        Assert.Equal(["Tramlo.Platform"], ours);
     }
 
     /// <summary>A type whose namespace no layer claims would slip past every wall: each folder needs its line in <see cref="LAYERS"/>.</summary>

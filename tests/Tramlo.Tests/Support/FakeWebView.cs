@@ -66,6 +66,7 @@ internal sealed class FakeWebViewPage : IWebViewPage
     public bool ZoomEnabled { get; private set; }
     public bool FileAccess { get; private set; }
     public bool JavaScriptEnabled { get; private set; }
+    public bool Spinner { get; private set; }
     public bool Visible { get; private set; }
     public Rect Frame { get; private set; }
     public bool Disposed { get; private set; }
@@ -76,6 +77,7 @@ internal sealed class FakeWebViewPage : IWebViewPage
     public void SetZoomEnabled(bool enabled) { ZoomEnabled = enabled; Calls.Add("Zoom " + enabled); }
     public void SetAllowFileAccessFromFileUrls(bool allowed) { FileAccess = allowed; Calls.Add("FileAccess " + allowed); }
     public void SetJavaScriptEnabled(bool enabled) { JavaScriptEnabled = enabled; Calls.Add("JavaScript " + enabled); }
+    public void SetSpinner(bool shown) { Spinner = shown; Calls.Add("Spinner " + shown); }
 
     public void SetHeader(string name, string? value)
     {

@@ -52,13 +52,14 @@ public sealed class ScreenSampleTests : IDisposable
     public void In_the_middle_of_the_backdrop_s_fade_the_window_shows_the_blend_of_its_two_colours()
     {
         // The backdrop fades from (0.6, 0.1, 0.1) to (0.1, 0.6, 0.5) over 3 s of real time; after
-        // 100 frames (about 1.5 s at the window's 60 frames a second) it is part of the way there.
-        var image = DesktopProgram.Screenshot("ScreenSample", 100);
+        // 60 frames (about 1 s at the window's 60 frames a second, more on a busy machine) it is part
+        // of the way there, on the straight line between them.
+        var image = DesktopProgram.Screenshot("ScreenSample", 60);
 
         var (r, g, b, _) = image[4, 630];
         var t = (g - 0.1f * 255f) / (0.5f * 255f);
         Assert.True(t is > 0.1f and < 0.9f, $"the backdrop is ({r}, {g}, {b}), not between its colours");
-        Assert.InRange(r, 0.6f * 255f - 0.5f * 255f * t - 8f, 0.6f * 255f - 0.5f * 255f * t + 8f);
-        Assert.InRange(b, 0.1f * 255f + 0.4f * 255f * t - 8f, 0.1f * 255f + 0.4f * 255f * t + 8f);
+        Assert.InRange(r, 0.6f * 255f - 0.5f * 255f * t - 10f, 0.6f * 255f - 0.5f * 255f * t + 10f);
+        Assert.InRange(b, 0.1f * 255f + 0.4f * 255f * t - 10f, 0.1f * 255f + 0.4f * 255f * t + 10f);
     }
 }

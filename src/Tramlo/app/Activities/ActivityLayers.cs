@@ -34,17 +34,26 @@ public static class ActivityLayers
 {
     private static IActivityMenu? _menu;
     private static IActivityViewer? _viewer;
+    private static ServiceMenu? _serviceMenu;
 
     static ActivityLayers() => ProcessState.RegisterReset(() =>
     {
         _menu = null;
         _viewer = null;
+        _serviceMenu = null;
     });
 
     /// <summary>The menu layer: an installed one, else the service client's view of it (which lacks the error and sync panels).</summary>
     public static IActivityMenu? _pMenu
     {
-        get => _menu ?? (AppLayers._pMenu is { } menu ? new ServiceMenu(menu) : null);
+        get
+        {
+            if (_menu != null) return _menu;
+            if (AppLayers._pMenu is not { } menu) return null;
+            // One adapter per menu layer, so the per-frame reads make nothing.
+            if (_serviceMenu?._pLayer != menu) _serviceMenu = new ServiceMenu(menu);
+            return _serviceMenu;
+        }
         set => _menu = value;
     }
 
@@ -57,6 +66,7 @@ public static class ActivityLayers
     /// <summary>The menu layer as the service client knows it.</summary>
     private sealed class ServiceMenu(ILayerMenu menu) : IActivityMenu
     {
+        public ILayerMenu _pLayer => menu;
         public bool _pIsWaitingActive => false;
         public void ShowHideWaiting(bool isWaiting) => menu.ShowHideWaiting(isWaiting);
         public void ShowHideError(bool isError) { }

@@ -81,6 +81,8 @@ public partial class PanelActivity : Component
 
     public bool _pIsShown => _shown;
     public bool _pIsWaiting => _isWaiting;
+    /// <summary>A show or hide animation runs.</summary>
+    public bool _pIsAnimating => _isShowingAnim || _isHidingAnim;
     public TramloPlan? _pActivity => _activity;
     public EPlanAvailablity _pAvailability => _availability;
     public string[] _pSearchTerms => _lowerCaseSearchTerms;

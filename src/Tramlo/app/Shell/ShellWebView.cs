@@ -14,27 +14,37 @@ public interface IShellWebView
 }
 
 /// <summary>
-/// The one way the shell reaches the web-view layer: every call finds the layer when it is made and
-/// is skipped while there is none.
+/// The one way the shell reaches the web-view layer (<see cref="LayerWebView.Instance"/>): every call
+/// finds the layer when it is made and is skipped while there is none. A test installs a recording
+/// stand-in in its place.
 /// </summary>
 public static class ShellWebView
 {
-    private static IShellWebView? _layer;
+    private static IShellWebView? _installed;
 
-    static ShellWebView() => ProcessState.RegisterReset(() => _layer = null);
+    private static readonly IShellWebView _cLive = new LiveLayer();
 
-    /// <summary>The web-view layer; none while it does not exist.</summary>
+    static ShellWebView() => ProcessState.RegisterReset(() => _installed = null);
+
+    /// <summary>The web-view layer (an installed stand-in first); none while it does not exist.</summary>
     public static IShellWebView? _pLayer
     {
-        get => _layer;
-        set => _layer = value;
+        get => _installed ?? (LayerWebView.Instance != null ? _cLive : null);
+        set => _installed = value;
     }
 
-    public static bool Exists => _layer != null;
+    public static bool Exists => _pLayer != null;
 
-    public static void HideWebView() => _layer?.HideWebView();
+    public static void HideWebView() => _pLayer?.HideWebView();
 
-    public static void ShowWebURL(string url) => _layer?.ShowWebURL(url);
+    public static void ShowWebURL(string url) => _pLayer?.ShowWebURL(url);
 
-    public static void OnTempClose(string? loc, string? status, string? data, string? duration) => _layer?.OnTempClose(loc, status, data, duration);
+    public static void OnTempClose(string? loc, string? status, string? data, string? duration) => _pLayer?.OnTempClose(loc, status, data, duration);
+
+    private sealed class LiveLayer : IShellWebView
+    {
+        public void HideWebView() => LayerWebView.Instance?.HideWebView();
+        public void ShowWebURL(string url) => LayerWebView.Instance?.ShowWebURL(url);
+        public void OnTempClose(string? loc, string? status, string? data, string? duration) => LayerWebView.Instance?.OnTempClose(loc, status, data, duration);
+    }
 }

@@ -117,6 +117,28 @@ public sealed class LayerMenuTests : IDisposable
         Assert.Equal(new[] { "hide" }, web.Calls);
     }
 
+    [Fact]
+    public void Find_learning_of_an_identity_organisation_opens_in_the_web_view_layer_which_the_next_move_closes()
+    {
+        var engine = FakeWebView.Install();
+        var facade = new SceneObject("TramloFacade").AddComponent<TramloFacade>();
+        facade._hasIdentity = true;
+        Assert.True(GlobalDefines.SetCurrentURL("acme", "demo.test"));
+        var layer = Templates.Instantiate("screens/LayerWebView")!;
+        layer.SetActive(true);
+        var menu = Shipped();
+        Assert.True(ShellWebView.Exists);
+
+        menu.OnFindLearningClicked();
+        _host.Step();
+        Assert.Contains("https://acme.demo.test/findlearning/", engine.Page.Loads);
+        Assert.False(menu._pIsWaitingActive);
+
+        menu.OnDownloadsClicked();
+        _host.Step();
+        Assert.True(engine.Page.Disposed);
+    }
+
     private static (PanelMenu Panel, UiSprite Highlight, UiWidget A, UiWidget B) Highlight(float time)
     {
         var panel = new SceneObject("Footer").AddComponent<PanelMenu>();

@@ -82,8 +82,8 @@ public sealed class SignInWalkTests : IClassFixture<DemoServiceFixture>, IDispos
         Assert.True(app.RunUntil(() => app.Location == "Activities"), "the plan never moved the app to the activity list (at " + app.Location + ")");
         Assert.Equal("ada", TramloFacade._pCurrentUser!._username);
         Assert.NotNull(TramloFacade._pCurrentUser._pPlans);
-        // The main scene's menu layer takes over from the following fake once it is made.
-        Assert.True(AppLayers._pMenu is LayerMenu || app.Menu.Calls.Contains(nameof(ILayerMenu.OnFilterClicked)), "the plan reply did not reach the menu layer");
+        // The main scene's menu layer takes the service client's calls (and made that move).
+        Assert.IsType<LayerMenu>(AppLayers._pMenu);
         // Leaving the screen forgets what was typed.
         Assert.Equal(("", ""), (login._inputUsername.Value, login._inputPassword.Value));
 

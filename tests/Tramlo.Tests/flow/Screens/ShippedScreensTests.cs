@@ -18,9 +18,7 @@ public sealed class ShippedScreensTests : IDisposable
     /// </summary>
     private static readonly string[] _cNotYetBuilt =
     {
-        "ScreenInitialLoad", "ScreenAccessCode", "ScreenLogin", "ScreenHelp", "ScreenIdentity", "ScreenKillSwitch", "ScreenNoInternet",
-        "ScreenActivities", "ScreenProgramme", "ScreenProfile", "ScreenSettings",
-        "LayerMenu", "LayerHeader", "LayerBackground", "LayerWebView",
+        "ScreenActivities", "ScreenProgramme",
     };
 
     private readonly HeadlessHost _host = new();
