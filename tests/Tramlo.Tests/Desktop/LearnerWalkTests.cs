@@ -66,6 +66,8 @@ internal static class LearnerWalk
         new { click = "ScreenLogin/SignIn" },
         // 4. the plan
         new { wait = "Plan " + ACTIVITY, timeout = 30 }, new { sleep = 1.5 }, new { shot = "04-plan.png" },
+        // the search brings the activity's card to the front of the list
+        new { click = "ScreenActivities/Search" }, new { type = "Workplace" }, new { key = "Enter" }, new { sleep = 2.0 },
         // 5. download the activity
         new { click = "Plan " + ACTIVITY + "/Download" },
         new { wait = "Plan " + ACTIVITY + "/LaunchDownload", timeout = 60 }, new { sleep = 0.5 }, new { shot = "05-downloaded.png" },
