@@ -36,11 +36,22 @@ internal static class LearnerWalk
         if (!paths.Any(d => File.Exists(Path.Combine(d, "chromium"))) && !File.Exists("/usr/bin/chromium"))
             return "Debian's chromium is not installed, so no page can be shown";
         var program = Path.GetDirectoryName(DesktopProgram.Assembly())!;
-        if (!File.Exists(Path.Combine(program, "Tramlo.WebView.dll")))
-            return "the desktop program has no browser engine (Tramlo.WebView) yet";
+        if (!File.Exists(Path.Combine(program, "Tramlo.WebView.dll")) || !InstallsBrowserEngine(DesktopProgram.Assembly()))
+            return "the desktop program does not install its browser engine (Tramlo.WebView) yet";
         if (!File.Exists(Path.Combine(program, "content", "templates", "screens", "ScreenAccessCode.template.json")))
             return "the app's sign-in screens are not there yet";
         return null;
+    }
+
+    /// <summary>Whether the program's code names the Chromium engine (read from its metadata, without loading it).</summary>
+    private static bool InstallsBrowserEngine(string assembly)
+    {
+        using var stream = File.OpenRead(assembly);
+        using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+        var reader = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        foreach (var handle in reader.TypeReferences)
+            if (reader.GetString(reader.GetTypeReference(handle).Name) == "ChromiumWebViewBackend") return true;
+        return false;
     }
 
     /// <summary>The folder the walk's screenshots go to: beside the test assembly, one per run.</summary>
@@ -66,6 +77,8 @@ internal static class LearnerWalk
         new { click = "ScreenLogin/SignIn" },
         // 4. the plan
         new { wait = "Plan " + ACTIVITY, timeout = 30 }, new { sleep = 1.5 }, new { shot = "04-plan.png" },
+        // the search brings the activity's card to the front of the list
+        new { click = "ScreenActivities/Search" }, new { type = "Workplace" }, new { key = "Enter" }, new { sleep = 2.0 },
         // 5. download the activity
         new { click = "Plan " + ACTIVITY + "/Download" },
         new { wait = "Plan " + ACTIVITY + "/LaunchDownload", timeout = 60 }, new { sleep = 0.5 }, new { shot = "05-downloaded.png" },
