@@ -134,7 +134,7 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
         var shell = SignedIn();
         Assert.NotEmpty(Directory.GetFiles(AppFolders.PersistentData));
         WriteActivity("act-1", 10);
-        shell.Tap(-280, 580);
+        shell.Tap(-255, 580);
         Assert.Equal("Login", shell.Location);
         Assert.False(shell.IsShown("LayerMenu"));
         Assert.Empty(Directory.GetFiles(AppFolders.PersistentData));
