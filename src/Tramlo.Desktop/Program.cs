@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tramlo.Core;
 using Tramlo.Platform;
+using Tramlo.WebView;
 
 namespace Tramlo.Desktop;
 

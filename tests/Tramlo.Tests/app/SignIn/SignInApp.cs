@@ -38,6 +38,8 @@ internal sealed class SignInApp : IDisposable
         Assert.True(Scenes.Load("Main"), "the main scene did not load");
     }
 
+    public TramloFacade Facade() => TramloFacade.Instance!;
+
     public string? Location => Facades<FlowFacade>.Instance?.CurrentLocation;
 
     /// <summary>The screen of that class, once the screen loader has made it.</summary>

@@ -84,6 +84,9 @@ public sealed class SignInWalkTests : IClassFixture<DemoServiceFixture>, IDispos
         Assert.NotNull(TramloFacade._pCurrentUser._pPlans);
         // The main scene's menu layer takes the service client's calls (and made that move).
         Assert.IsType<LayerMenu>(AppLayers._pMenu);
+        // The password the screens put into the profile reply is in no file of the data folder.
+        foreach (var file in Directory.EnumerateFiles(AppFolders.PersistentData, "*", SearchOption.AllDirectories))
+            Assert.DoesNotContain("acme-ada-1", File.ReadAllText(file));
         // Leaving the screen forgets what was typed.
         Assert.Equal(("", ""), (login._inputUsername.Value, login._inputPassword.Value));
 
@@ -121,6 +124,43 @@ public sealed class SignInWalkTests : IClassFixture<DemoServiceFixture>, IDispos
     }
 
     [Fact]
+    public void The_user_name_is_sent_as_typed_with_its_spaces()
+    {
+        var app = Start();
+        ConfirmCode(app, "acme");
+        var login = SignIn(app, " ada ", "acme-ada-1");
+        Assert.True(app.RunUntil(() => app.Transport.To("/api/authentication").Any() && !login._pIsWaiting), "the sign-in did not end");
+        var form = System.Web.HttpUtility.ParseQueryString(app.Transport.To("/api/authentication").Single().Body);
+        Assert.Equal(" ada ", form["Username"]);
+        Assert.Equal("acme-ada-1", form["Password"]);
+    }
+
+    [Fact]
+    public void The_set_up_screen_waits_for_the_service_and_without_a_kept_session_moves_to_the_login()
+    {
+        var app = Start();
+        app.WaitFor<ScreenAccessCode>("Access");
+        var manager = Facades<ScreenFacade>.Instance!;
+        var copy = SceneObject.Instantiate(Templates.Load("screens/ScreenSetup")!, manager.SceneObject);
+        var setup = copy.GetComponent<ScreenSetup>()!;
+        manager.RegisterScreen(setup);
+        copy.SetActive(true);
+        manager.SetCurrentlyActiveScreen(setup);
+        setup.ShowScreen();
+        app.RunFor(0.3);
+        Assert.True(Shown(setup._waitingPanel), "the set-up screen does not show that it waits");
+        Assert.False(setup.initApi);
+        Assert.Empty(app.Transport.To("/api/authentication"));
+
+        // The moment the service is ready the set-up starts; the service knows no session without credentials.
+        app.Facade().SetCurrentDomain("acme", GlobalDefines.API_DOMAIN_1, true);
+        app.Facade().OnApiReady(true);
+        Assert.True(app.RunUntil(() => app.Location == "Login"), "the set-up did not move to the login (at " + app.Location + ")");
+        Assert.True(setup.initApi);
+        Assert.False(Shown(setup._waitingPanel));
+    }
+
+    [Fact]
     public void The_kill_switch_organisation_moves_to_the_kill_switch_and_remembers_nothing()
     {
         var app = Start();
@@ -152,6 +192,14 @@ public sealed class SignInWalkTests : IClassFixture<DemoServiceFixture>, IDispos
         Assert.True(app.RunUntil(() => app.Location == "Activities", 30), "the identity sign-in did not reach the plan (at " + app.Location + ", status '" + behaviour.StatusText!.Text + "')");
         Assert.Equal("nina", TramloFacade._pCurrentUser!._username);
         Assert.Equal("", TramloFacade._pCurrentUser._password);
+
+        // The menu's logout of an identity user comes back here and signs out by itself.
+        app.Facade()._isLoggingOff = true;
+        Facades<ScreenFacade>.Instance!.ExitCurrentScreenWithFlowChange("Identity", false);
+        Assert.True(app.RunUntil(() => app.Location == "Access", 30), "the identity sign-out did not return to the access code (at " + app.Location + ", status '" + behaviour.StatusText!.Text + "')");
+        Assert.False(behaviour._pIsSignedIn);
+        Assert.False(app.Facade()._isLoggingOff);
+        Assert.Equal(BrandingFacade.ID_WAYFOLD, BrandingFacade.Instance!._pBrand!._id);
     }
 
     [Fact]
@@ -200,6 +248,69 @@ public sealed class SignInWalkTests : IClassFixture<DemoServiceFixture>, IDispos
         app.RunFor(1);
         Assert.Equal(help._tweenPopupStart!.Transform.LocalPosition, help._tweenPopup.Transform.LocalPosition);
         Assert.Equal(0f, help._tweenBg.GetComponent<UiWidget>()!.Alpha, 3);
+    }
+
+    public static TheoryData<string, string, string, string> StartRoads => new()
+    {
+        // remembered code, remembered user name and password ("" for none), where the start-up screen leads
+        { "nosuchorg", "", "", "Access" },
+        { "acme", "ada", "an-old-password", "Login" },
+        { "acme", "", "", "Access" },
+        { "oldco", "olga", "oldco-olga-1", "KillSwitch" },
+        { "globex", "gus", "globex-gus-1", "Activities" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartRoads))]
+    public void The_start_up_screen_takes_the_road_that_the_remembered_organisation_and_credentials_decide(string code, string user, string password, string location)
+    {
+        var app = Start(beforeScene: () => Remember(code, user, password));
+        Assert.True(app.RunUntil(() => app.Location == location), "the start-up road ended at " + app.Location + ", not " + location);
+        app.RunFor(0.3);
+        Assert.Equal(location, app.Location);
+        var prefs = PreferencesFacade._pInstance;
+        var configs = app.Transport.To("/api/config").Select(r => r.Url.Host).ToList();
+        switch (location)
+        {
+            case "Access" when code == "nosuchorg":
+                // Asked on the three domains in turn, then logged out.
+                Assert.Equal(new[] { "nosuchorg.demo.test", "nosuchorg.eu.demo.test", "nosuchorg.us.demo.test" }, configs);
+                Assert.False(prefs.HasKey(TramloFacade.KEY_USERNAME));
+                break;
+            case "Access":
+                // Nothing to sign in with: the fallback brand replaces the theme just fetched.
+                Assert.Single(app.Transport.To("/api/theme"));
+                Assert.Equal(BrandingFacade.ID_WAYFOLD, BrandingFacade.Instance!._pBrand!._id);
+                break;
+            case "Login":
+                Assert.False(prefs.HasKey(TramloFacade.KEY_USERNAME));
+                Assert.Equal("acme", BrandingFacade.Instance!._pBrand!._id);
+                break;
+            case "KillSwitch":
+                Assert.Empty(app.Transport.To("/api/theme"));
+                Assert.Empty(app.Transport.To("/api/authentication"));
+                Assert.True(prefs.HasKey(TramloFacade.KEY_USERNAME), "the kill switch logged the user out");
+                break;
+            case "Activities":
+                // Domain 1 does not know globex, domain 2 answers, domain 3 is never asked.
+                Assert.Equal(new[] { "globex.demo.test", "globex.eu.demo.test" }, configs);
+                Assert.Equal("globex.eu.demo.test", GlobalDefines._pCurrentApiUrl);
+                Assert.Equal("gus", TramloFacade._pCurrentUser!._username);
+                break;
+        }
+    }
+
+    /// <summary>What an earlier start left in the preferences: the access code and the credentials.</summary>
+    private static void Remember(string code, string user, string password)
+    {
+        var prefs = PreferencesFacade._pInstance;
+        prefs.SetString(GlobalDefines.KEY_ACC_PREV, code);
+        if (user.Length > 0)
+        {
+            prefs.SetString(TramloFacade.KEY_USERNAME, user);
+            prefs.SetString(TramloFacade.KEY_PASSWORD, password);
+        }
+        prefs.Save();
     }
 
     public static TheoryData<string, string, bool> BadCodes => new()
