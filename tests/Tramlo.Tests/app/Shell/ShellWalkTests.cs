@@ -212,6 +212,13 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
         Assert.Empty(Directory.GetDirectories(AppFolders.PersistentData));
         Assert.Equal("Downloaded content deleted.", settings._filesizeLabel.Text);
         Assert.Single(shell.Facade._pDownloads);
+
+        // The back key goes to the activity list from the settings.
+        shell.Host.KeyDown(Key.Escape);
+        shell.Step(2);
+        shell.Host.KeyUp(Key.Escape);
+        shell.Step();
+        Assert.Equal("Activities", shell.Location);
     }
 
     [Fact]
