@@ -52,11 +52,15 @@ internal sealed class RaylibWindow : IHostDisplay, IHostClock, IDisposable
     /// <summary>The window has measured no time before its first frame, which counts as one frame at the paced rate.</summary>
     public float FrameDelta() => _presented == 0 ? 1f / _frameRate : Raylib.GetFrameTime();
 
+    /// <summary>What is drawn over the app's frame (the web views), before the frame is shown or saved.</summary>
+    public Action? Overlay { get; set; }
+
     public void Present()
     {
         _presented++;
         Raylib.BeginDrawing();
         _renderer.DrawFrame();
+        Overlay?.Invoke();
         if (_screenshot is not { } shot || _presented < shot.Frame)
         {
             Raylib.EndDrawing();

@@ -229,12 +229,14 @@ public sealed class ChromiumPage : IWebViewPage
     }
 
     /// <summary>A key going down or up ("keyDown", "keyUp"), with its DOM key and code names and Windows key code.</summary>
-    public void DispatchKey(string type, string key, string code, int windowsKeyCode, int modifiers = 0)
+    public void DispatchKey(string type, string key, string code, int windowsKeyCode, string text = "")
     {
-        Enqueue(() => Send("Input.dispatchKeyEvent", new Dictionary<string, object>
+        var args = new Dictionary<string, object>
         {
-            ["type"] = type, ["key"] = key, ["code"] = code, ["windowsVirtualKeyCode"] = windowsKeyCode, ["modifiers"] = modifiers,
-        }));
+            ["type"] = type, ["key"] = key, ["code"] = code, ["windowsVirtualKeyCode"] = windowsKeyCode,
+        };
+        if (text.Length > 0) args["text"] = text;
+        Enqueue(() => Send("Input.dispatchKeyEvent", args));
     }
 
     /// <summary>Typed text, as the focused field would receive it.</summary>

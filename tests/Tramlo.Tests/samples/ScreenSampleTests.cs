@@ -34,6 +34,14 @@ public sealed class ScreenSampleTests : IDisposable
     }
 
     [Fact]
+    public void Every_link_of_the_sample_s_flow_leads_somewhere()
+    {
+        var document = Extensions.LoadJson(File.ReadAllText(Path.Combine(AppFolders.Content, "flow", "screenSample.json")))!;
+
+        Assert.Empty(Tramlo.Tests.Flow.FlowDocumentCheck.Problems(document, _ => null));
+    }
+
+    [Fact]
     public void The_first_screen_shows_every_transition_kind()
     {
         var template = Templates.Load("screens/ScreenSample")!;

@@ -54,6 +54,7 @@ public class ScreenProfile : ProjectScreenBase
     private string _dataPath = "";
     private bool _showValues;
     private long _totalFileSize;
+    private readonly BusyBlock _busy = new();
 
     public long _pTotalFileSize => _totalFileSize;
 
@@ -94,7 +95,7 @@ public class ScreenProfile : ProjectScreenBase
     {
         base.FrameTick();
         var waiting = LayerMenu.IsWaiting;
-        EnableScreenButtons(!waiting);
+        _busy.Buttons(SceneObject, waiting);
         if (_deleteButton.IsAlive()) _deleteButton!.IsEnabled = _totalFileSize > 0;
         if (_showValues && !waiting)
         {

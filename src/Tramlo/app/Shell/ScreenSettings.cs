@@ -17,6 +17,7 @@ public class ScreenSettings : ProjectScreenBase
     private string _dataPath = "";
     private bool _showValues;
     private long _totalFileSize;
+    private readonly BusyBlock _busy = new();
 
     [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly string[] _cUnits = { "B", "KB", "MB", "GB", "TB", "PB", "EB" };
@@ -53,8 +54,8 @@ public class ScreenSettings : ProjectScreenBase
     {
         base.FrameTick();
         var waiting = LayerMenu.IsWaiting;
-        EnableScreenButtons(!waiting);
-        EnableScreenInputs(!waiting);
+        _busy.Buttons(SceneObject, waiting);
+        _busy.Inputs(SceneObject, waiting);
         if (_deleteButton.IsAlive()) _deleteButton!.IsEnabled = _totalFileSize > 0;
         if (Input.GetKey(Key.Escape)) OnBackPressed();
         if (_showValues && !waiting)

@@ -58,6 +58,22 @@ public sealed class LayerMenuTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_while_the_overlay_is_on_reaches_no_button_below_it()
+    {
+        var menu = Shipped();
+        var web = new RecordingWebLayer();
+        ShellWebView._pLayer = web;
+        _host.Step();
+        var profile = UiCanvas.ToPointer(new Vector2(144f, -575f));
+        menu.ShowHideWaiting(true);
+        _host.Click(profile);
+        Assert.Empty(web.Calls);
+        menu.ShowHideWaiting(false);
+        _host.Click(profile);
+        Assert.Equal(new[] { "hide" }, web.Calls);
+    }
+
+    [Fact]
     public void Without_an_overlay_widget_showing_it_changes_nothing_so_nothing_is_blocked()
     {
         var menu = new SceneObject("LayerMenu").AddComponent<LayerMenu>();

@@ -110,15 +110,12 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
         try
         {
             shell.App.Transport.Clear();
-            shell.Tap(300, 580);
+            // As the header's refresh button does; checked before any frame lets the reply in.
+            shell.Menu.OnRefreshClicked();
             Assert.True(shell.Menu._pIsWaitingActive);
             Assert.True(shell.Menu._waitingPanel!.SceneObject.ActiveSelf);
             // The header's refresh follows the connection alone; the overlay lies over it.
             Assert.All(shell.Menu.SceneObject.GetComponentsInChildren<UiButton>().Where(b => b != shell.Menu._headerSyncButton), b => Assert.False(b.IsEnabled));
-
-            // A tap on a footer button while busy reaches nothing: the overlay takes it.
-            shell.TapFooter(3);
-            Assert.Equal("Activities", shell.Location);
 
             Assert.True(shell.App.RunUntil(() => states.Count > 0), "the refresh did not move the menu");
             Assert.Equal(new[] { false }, states);
@@ -137,7 +134,7 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
         var shell = SignedIn();
         Assert.NotEmpty(Directory.GetFiles(AppFolders.PersistentData));
         WriteActivity("act-1", 10);
-        shell.Tap(-280, 580);
+        shell.Tap(-255, 580);
         Assert.Equal("Login", shell.Location);
         Assert.False(shell.IsShown("LayerMenu"));
         Assert.Empty(Directory.GetFiles(AppFolders.PersistentData));
@@ -178,6 +175,15 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
         Assert.StartsWith("Version ", profile._versionlabel!.Text);
         Assert.True(profile._deleteButton!.IsEnabled);
 
+        // While the overlay is on, the screen's buttons are off (the delete button follows the count alone).
+        var back = profile.SceneObject.GetComponentsInChildren<UiButton>().Single(b => b.Name == "Back");
+        shell.Menu.ShowHideWaiting(true);
+        shell.Step();
+        Assert.False(back.IsEnabled);
+        shell.Menu.ShowHideWaiting(false);
+        shell.Step();
+        Assert.True(back.IsEnabled);
+
         shell.Tap(0, -185);
         Assert.Empty(Directory.GetDirectories(AppFolders.PersistentData));
         Assert.NotEmpty(Directory.GetFiles(AppFolders.PersistentData));
@@ -206,6 +212,13 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
         Assert.Empty(Directory.GetDirectories(AppFolders.PersistentData));
         Assert.Equal("Downloaded content deleted.", settings._filesizeLabel.Text);
         Assert.Single(shell.Facade._pDownloads);
+
+        // The back key goes to the activity list from the settings.
+        shell.Host.KeyDown(Key.Escape);
+        shell.Step(2);
+        shell.Host.KeyUp(Key.Escape);
+        shell.Step();
+        Assert.Equal("Activities", shell.Location);
     }
 
     [Fact]

@@ -109,6 +109,18 @@ public sealed class ProjectScreenBaseTests : IDisposable
     }
 
     [Fact]
+    public void A_localised_text_is_looked_up_by_its_path()
+    {
+        var label = Child("Label").AddComponent<UiLabel>();
+        var expected = LocalisationFacade.Instance.GetString("Languages/list");
+
+        ProjectScreenBase.SetLocalText(label, "Languages/list");
+
+        Assert.False(string.IsNullOrEmpty(expected));
+        Assert.Equal(expected, label.Text);
+    }
+
+    [Fact]
     public void Interface_sounds_keep_playing_through_a_pause_and_do_nothing_without_triggers()
     {
         ProjectScreenBase.SoundGUIPress();
