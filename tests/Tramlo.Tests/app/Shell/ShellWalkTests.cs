@@ -250,9 +250,17 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
         Assert.True(shell.App.RunUntil(() => !shell.Menu._pIsWaitingActive), "the failed sign-on request left the overlay on");
         Assert.DoesNotContain(shell.WebView.Calls, c => c.StartsWith("show "));
 
-        // The activity card shows the error panel when a package download fails.
-        shell.Menu.ShowHideError(true);
-        shell.Step();
+        // An activity card whose package download fails shows the error panel, and drops the overlay.
+        // (The connection counts as up, so the card tries the download rather than reporting no internet.)
+        Settings.Set(Connectivity.SETTING_MODE, Connectivity.MODE_VERIFIED);
+        var plan = TramloFacade._pCurrentUser!._plans["act-safety"];
+        var card = new SceneObject("Card").AddComponent<PanelActivity>();
+        card._activity = plan;
+        card._activityPath = AppFolders.PersistentData + "/" + plan._id + "/";
+        card.OnDownloadPressed();
+        Assert.True(shell.Menu._pIsWaitingActive);
+        Assert.True(shell.App.RunUntil(() => shell.Menu._errorPanel!.SceneObject.ActiveSelf), "the failed download did not show the error panel");
+        Assert.False(shell.Menu._pIsWaitingActive);
         Assert.True(shell.Menu._errorPanel!.SceneObject.ActiveSelf);
         shell.TapFooter(3);
         Assert.Equal("Activities", shell.Location);
