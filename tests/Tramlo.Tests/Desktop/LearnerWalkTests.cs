@@ -36,11 +36,27 @@ internal static class LearnerWalk
         if (!paths.Any(d => File.Exists(Path.Combine(d, "chromium"))) && !File.Exists("/usr/bin/chromium"))
             return "Debian's chromium is not installed, so no page can be shown";
         var program = Path.GetDirectoryName(DesktopProgram.Assembly())!;
-        if (!File.Exists(Path.Combine(program, "Tramlo.WebView.dll")))
-            return "the desktop program has no browser engine (Tramlo.WebView) yet";
+        if (!File.Exists(Path.Combine(program, "Tramlo.WebView.dll")) || !InstallsBrowserEngine(DesktopProgram.Assembly()))
+            return "the desktop program does not install its browser engine (Tramlo.WebView) yet";
         if (!File.Exists(Path.Combine(program, "content", "templates", "screens", "ScreenAccessCode.template.json")))
             return "the app's sign-in screens are not there yet";
         return null;
+    }
+
+    /// <summary>Whether the program makes the Chromium engine (a call of its constructor, read from the metadata without loading it).</summary>
+    private static bool InstallsBrowserEngine(string assembly)
+    {
+        using var stream = File.OpenRead(assembly);
+        using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+        var reader = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        foreach (var handle in reader.MemberReferences)
+        {
+            var member = reader.GetMemberReference(handle);
+            if (reader.GetString(member.Name) != ".ctor" || member.Parent.Kind != System.Reflection.Metadata.HandleKind.TypeReference) continue;
+            var type = reader.GetTypeReference((System.Reflection.Metadata.TypeReferenceHandle)member.Parent);
+            if (reader.GetString(type.Name) == "ChromiumWebViewBackend") return true;
+        }
+        return false;
     }
 
     /// <summary>The folder the walk's screenshots go to: beside the test assembly, one per run.</summary>
@@ -66,6 +82,8 @@ internal static class LearnerWalk
         new { click = "ScreenLogin/SignIn" },
         // 4. the plan
         new { wait = "Plan " + ACTIVITY, timeout = 30 }, new { sleep = 1.5 }, new { shot = "04-plan.png" },
+        // the search brings the activity's card to the front of the list
+        new { click = "ScreenActivities/Search" }, new { type = "Workplace" }, new { key = "Enter" }, new { sleep = 2.0 },
         // 5. download the activity
         new { click = "Plan " + ACTIVITY + "/Download" },
         new { wait = "Plan " + ACTIVITY + "/LaunchDownload", timeout = 60 }, new { sleep = 0.5 }, new { shot = "05-downloaded.png" },
@@ -81,9 +99,10 @@ internal static class LearnerWalk
         new { page = "document.getElementById('finish').click();" },
         // 8. the attempt is recorded and posted, and the list comes back
         new { log = "App Duration:", timeout = 20 },
-        new { sleep = 3.0 }, new { wait = "Plan " + ACTIVITY, timeout = 30 }, new { shot = "08-posted.png" },
+        // (the completed activity leaves the To do list the search shows)
+        new { sleep = 3.0 }, new { gone = "LayerMenu/WaitingPanel", timeout = 30 }, new { wait = "ScreenActivities/TabCompleted" }, new { shot = "08-posted.png" },
         // 9. the completed activity under the Completed tab
-        new { click = "ScreenActivities/TabCompleted" }, new { sleep = 1.5 }, new { wait = "Plan " + ACTIVITY }, new { shot = "09-completed.png" },
+        new { click = "ScreenActivities/TabCompleted" }, new { sleep = 1.0 }, new { wait = "Plan " + ACTIVITY }, new { sleep = 1.5 }, new { shot = "09-completed.png" },
         // 10. log out
         new { click = "LayerMenu/Logout" }, new { wait = "ScreenLogin/Username", timeout = 30 }, new { sleep = 1.0 }, new { shot = "10-logged-out.png" },
         new { quit = true },

@@ -310,15 +310,16 @@ public sealed partial class LayerWebView
 
     /// <summary>
     /// The engine failed: a page crashed, the browser died, or it is not there at all. The page is
-    /// closed as after an "error" message, so the lists post what was recorded before, and the menu
-    /// layer shows its error; the app goes on without the page.
+    /// closed with the load error and the menu layer shows its error panel until the learner closes
+    /// it; the app goes on without the page. What was recorded before stays queued and stored, and
+    /// goes with the next posting (no reset is asked for: the lists' posting would move the app and
+    /// take the error away before it is read).
     /// </summary>
     public void OnWebViewFailed(IWebView view, WebViewFailure failure)
     {
         if (!ReferenceEquals(view, _webView)) return;
         Log.Warning("ERROR LOADING WEBVIEW: 0 : " + failure);
         if (!_doURL && _panelActivity.IsAlive()) _panelActivity!.DeleteDuplicateHTML();
-        _doReset = true;
         CloseView(cleanCache: false);
         SetObjActive(_background, false);
         OsServices.KeepScreenAwake = false;

@@ -179,7 +179,7 @@ public sealed class LayerWebViewClosingTests
         Assert.False(rig.Os.KeepScreenAwake);
         Assert.Contains("Error True", rig.Menu.Calls);
         Assert.False(rig.Menu._pIsWaitingActive);
-        Assert.True(rig.Layer._pDoReset);
+        Assert.False(rig.Layer._pDoReset, "no posting moves the app away from the error");
         Assert.Empty(rig.IndexCopies());
         Assert.Null(rig.Plan._attemptStart);
 
@@ -207,7 +207,6 @@ public sealed class LayerWebViewClosingTests
         Assert.Null(rig.Layer._pWebView);
         Assert.False(rig.Layer._pViewShowing);
         Assert.True(rig.Page.Disposed);
-        Assert.True(rig.Layer._pDoReset, "the lists post the queued attempts");
         Assert.Contains("Error True", rig.Menu.Calls);
         var attempt = Assert.Single(rig.Attempts);
         Assert.Equal("kept", attempt._data);
