@@ -562,6 +562,7 @@ public partial class PanelActivity : Component
         UpdateShowHideAnim();
         UpdateCulling();
         UpdateDeleteCountdown();
+        UpdateDownloadProgress();
         var online = IsOnline;
         if (_lastOnline != online)
         {
