@@ -73,13 +73,20 @@ public static class Program
             if (InputScript.Load(inputScript, input, window, host) is not { } scripted) return InputScript.EXIT_STEP_FAILED;
             input = scripted;
         }
+        // The web views: the system's Chromium, started at the first page, drawn over the frame.
+        using var webView = new ChromiumWebViewBackend();
+        using var pages = new RaylibWebViewPresenter(webView);
+        window.Overlay = pages.Draw;
         host.Install(new HostBackends(input, window, window)
         {
             Clipboard = new RaylibClipboard(),
             ImmediateGeometry = RlglGeometry.Create(),
             Audio = audio,
             Os = new XdgOsServices(),
+            WebView = webView,
         });
+        // A logout forgets the web view's cookies.
+        Tramlo.Service.TramloFacade.ClearWebViewCookies = WebViews.ClearCookies;
         DebugMenuSwitch.OpenIfAsked();
         return host.Run();
     }

@@ -53,10 +53,11 @@ internal sealed class RaylibWebViewPresenter : IDisposable
 
         var image = Raylib.LoadImageFromMemory(".png", latest.Data);
         if (image.Width == 0) return known ? entry.Texture : null;
+        // One pixel layout for every frame, so that a frame can replace the texture's pixels in place.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Texture2D texture;
         if (known && entry.Texture.Width == image.Width && entry.Texture.Height == image.Height)
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             texture = entry.Texture;
             unsafe { Raylib.UpdateTexture(texture, image.Data); }
         }

@@ -31,9 +31,13 @@ public static class WebViews
 
     public static void SetJavaScriptEnabled(bool enabled) => _javaScriptEnabled = enabled;
 
-    /// <summary>The web view on the object, added when it has none.</summary>
-    public static IWebView FindOrAdd(SceneObject container) =>
-        container.GetComponent<PlatformWebView>() ?? container.AddComponent<PlatformWebView>();
+    /// <summary>The web view on the object, added when it has none (a destroyed one, still there until the frame ends, does not count).</summary>
+    public static IWebView FindOrAdd(SceneObject container)
+    {
+        foreach (var view in container.GetComponents<PlatformWebView>())
+            if (!view.IsDestroyed) return view;
+        return container.AddComponent<PlatformWebView>();
+    }
 
     /// <summary>
     /// The service domains the HTTP layer reaches at a local address ("http.connectTo"), so that an

@@ -43,14 +43,19 @@ internal static class LearnerWalk
         return null;
     }
 
-    /// <summary>Whether the program's code names the Chromium engine (read from its metadata, without loading it).</summary>
+    /// <summary>Whether the program makes the Chromium engine (a call of its constructor, read from the metadata without loading it).</summary>
     private static bool InstallsBrowserEngine(string assembly)
     {
         using var stream = File.OpenRead(assembly);
         using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
         var reader = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
-        foreach (var handle in reader.TypeReferences)
-            if (reader.GetString(reader.GetTypeReference(handle).Name) == "ChromiumWebViewBackend") return true;
+        foreach (var handle in reader.MemberReferences)
+        {
+            var member = reader.GetMemberReference(handle);
+            if (reader.GetString(member.Name) != ".ctor" || member.Parent.Kind != System.Reflection.Metadata.HandleKind.TypeReference) continue;
+            var type = reader.GetTypeReference((System.Reflection.Metadata.TypeReferenceHandle)member.Parent);
+            if (reader.GetString(type.Name) == "ChromiumWebViewBackend") return true;
+        }
         return false;
     }
 
@@ -94,9 +99,10 @@ internal static class LearnerWalk
         new { page = "document.getElementById('finish').click();" },
         // 8. the attempt is recorded and posted, and the list comes back
         new { log = "App Duration:", timeout = 20 },
-        new { sleep = 3.0 }, new { wait = "Plan " + ACTIVITY, timeout = 30 }, new { shot = "08-posted.png" },
+        // (the completed activity leaves the To do list the search shows)
+        new { sleep = 3.0 }, new { gone = "LayerMenu/WaitingPanel", timeout = 30 }, new { wait = "ScreenActivities/TabCompleted" }, new { shot = "08-posted.png" },
         // 9. the completed activity under the Completed tab
-        new { click = "ScreenActivities/TabCompleted" }, new { sleep = 1.5 }, new { wait = "Plan " + ACTIVITY }, new { shot = "09-completed.png" },
+        new { click = "ScreenActivities/TabCompleted" }, new { sleep = 1.0 }, new { wait = "Plan " + ACTIVITY }, new { sleep = 1.5 }, new { shot = "09-completed.png" },
         // 10. log out
         new { click = "LayerMenu/Logout" }, new { wait = "ScreenLogin/Username", timeout = 30 }, new { sleep = 1.0 }, new { shot = "10-logged-out.png" },
         new { quit = true },

@@ -74,6 +74,33 @@ public sealed class ChromiumWebViewTests : IClassFixture<ChromiumFixture>
     }
 
     [ChromiumFact]
+    public void The_window_pointer_and_keys_reach_the_page_that_shows()
+    {
+        using var live = new LiveView(_fixture.Backend);
+        var forwarder = new PageInputForwarder();
+        live.View.Show();
+        live.Load(_fixture.WritePage("pkg5/index.html",
+            "<!doctype html><body style='margin:0'><input id='f' style='display:block;width:300px;height:60px'></body>"));
+
+        // The pointer has its origin at the bottom left; the page's frame lies from the top left.
+        var at = new System.Numerics.Vector2(live.View.Frame.X + 20, 600 - 20);
+        void Frame() { live.Host.Step(); forwarder.Forward(_fixture.Backend.Pages); }
+        live.Host.MovePointer(at);
+        live.Host.PointerDown();
+        Frame();
+        live.Host.PointerUp();
+        Frame();
+        Tramlo.Platform.Input.InjectText("ada");
+        Frame();
+        live.Host.KeyDown(Key.Backspace);
+        Frame();
+        live.Host.KeyUp(Key.Backspace);
+        Frame();
+
+        live.Until(() => live.Eval("document.getElementById('f').value").Value == "ad", "the typed text in the field");
+    }
+
+    [ChromiumFact]
     public void A_request_header_goes_to_the_loaded_host_only()
     {
         using var live = new LiveView(_fixture.Backend);

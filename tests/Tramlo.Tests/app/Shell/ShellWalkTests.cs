@@ -134,7 +134,7 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
         var shell = SignedIn();
         Assert.NotEmpty(Directory.GetFiles(AppFolders.PersistentData));
         WriteActivity("act-1", 10);
-        shell.Tap(-280, 580);
+        shell.Tap(-255, 580);
         Assert.Equal("Login", shell.Location);
         Assert.False(shell.IsShown("LayerMenu"));
         Assert.Empty(Directory.GetFiles(AppFolders.PersistentData));
@@ -212,6 +212,13 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
         Assert.Empty(Directory.GetDirectories(AppFolders.PersistentData));
         Assert.Equal("Downloaded content deleted.", settings._filesizeLabel.Text);
         Assert.Single(shell.Facade._pDownloads);
+
+        // The back key goes to the activity list from the settings.
+        shell.Host.KeyDown(Key.Escape);
+        shell.Step(2);
+        shell.Host.KeyUp(Key.Escape);
+        shell.Step();
+        Assert.Equal("Activities", shell.Location);
     }
 
     [Fact]

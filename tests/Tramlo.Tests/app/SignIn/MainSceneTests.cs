@@ -45,6 +45,7 @@ public sealed class MainSceneTests : IDisposable
         var screens = Facades<ScreenFacade>.Instance!;
         Assert.Contains(screens.GetCurrentlyActiveScreens(), s => s.GetType().Name == "ScreenInitialLoad");
         Assert.NotNull(TramloFacade.Instance);
+        Assert.Contains("endSession", TramloFacade.Instance!._trackerJS?.Text ?? "");
         Assert.NotNull(BrandingFacade.Instance?._pBrand);
         Assert.NotNull(SceneObject.FindObjectOfType<AudioManager>());
         Assert.NotNull(SceneObject.FindObjectOfType<ExternalMessageHandler>());

@@ -90,6 +90,10 @@ public sealed class PlatformWebViewTests
 
         var page = fake.Page;
         view.Destroy();
+        var next = WebViews.FindOrAdd(((PlatformWebView)view).SceneObject);
+        Assert.NotSame(view, next);
+        Assert.False(next.IsDestroyed);
+        next.Destroy();
         page.FireMessage("marlet://activity?wvAct=close");
         host.Step();
         Assert.Equal(3, heard.Count);
