@@ -37,6 +37,7 @@ public class LayerMenu : ProjectScreenBase, ILayerMenu, IActivityMenu
 
     private bool _isWaitingActive;
     private bool _isSyncActive;
+    private readonly List<PanelMenuTarget> _targets = new();
 
     /// <summary>The menu layer; none until the screen loader has made it.</summary>
     public static LayerMenu? Instance => _instance.IsAlive() ? _instance : null;
@@ -232,6 +233,25 @@ public class LayerMenu : ProjectScreenBase, ILayerMenu, IActivityMenu
         OsServices.KeepScreenAwake = false;
         ShowHideWaiting(false);
         ShowHideError(false);
+        MarkLocation(Facades<FlowFacade>.Instance?.CurrentLocation);
+    }
+
+    /// <summary>
+    /// The highlight goes to the footer button of the location shown (it jumps when it was hidden, and
+    /// is hidden where no button stands for the location), so it is right after every move, tapped or not.
+    /// </summary>
+    public void MarkLocation(string? location)
+    {
+        if (!_footer.IsAlive() || _footer!.GetComponent<PanelMenu>() is not { } panel) return;
+        _targets.Clear();
+        _footer.SceneObject.GetComponentsInChildren(_targets);
+        for (var i = 0; i < _targets.Count; i++)
+        {
+            if (!_targets[i].Marks(location)) continue;
+            panel.moveTo(_targets[i].GetComponent<UiWidget>());
+            return;
+        }
+        panel.hide();
     }
 
     public override void OnExitScreen()
