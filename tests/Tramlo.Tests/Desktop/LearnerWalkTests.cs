@@ -94,7 +94,8 @@ internal static class LearnerWalk
         new { page = "document.getElementById('finish').click();" },
         // 8. the attempt is recorded and posted, and the list comes back
         new { log = "App Duration:", timeout = 20 },
-        new { sleep = 3.0 }, new { wait = "Plan " + ACTIVITY, timeout = 30 }, new { shot = "08-posted.png" },
+        // (the completed card has left the To do tab, so the list's tabs show that it is back)
+        new { sleep = 3.0 }, new { wait = "ScreenActivities/TabCompleted", timeout = 30 }, new { shot = "08-posted.png" },
         // 9. the completed activity under the Completed tab
         new { click = "ScreenActivities/TabCompleted" }, new { sleep = 1.5 }, new { wait = "Plan " + ACTIVITY }, new { shot = "09-completed.png" },
         // 10. log out
