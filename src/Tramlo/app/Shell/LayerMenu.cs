@@ -196,7 +196,14 @@ public class LayerMenu : ProjectScreenBase, ILayerMenu, IActivityMenu
             return;
         }
         ShowHideWaiting(true);
-        facade.GetSSO(OnSSOValid, _ => ShowHideWaiting(false), true);
+        facade.GetSSO(OnSSOValid, _ => FindLearningFailed(), true);
+    }
+
+    // No page opens: the overlay goes, and the highlight the tap moved goes back to the location shown.
+    private void FindLearningFailed()
+    {
+        ShowHideWaiting(false);
+        MarkLocation(Facades<FlowFacade>.Instance?.CurrentLocation);
     }
 
     /// <summary>The sign-on reply: its address opens in the web-view layer; the overlay stays until the page has loaded.</summary>
@@ -207,7 +214,7 @@ public class LayerMenu : ProjectScreenBase, ILayerMenu, IActivityMenu
         if (ServiceReply.IsRefusal(reply))
         {
             Log.Info("Error gettting SSO");
-            ShowHideWaiting(false);
+            FindLearningFailed();
             return;
         }
         // The path comes from the service and is put after the host: only a path on the service's own host is opened.
@@ -215,7 +222,7 @@ public class LayerMenu : ProjectScreenBase, ILayerMenu, IActivityMenu
         if (address == null)
         {
             Log.Warning("LayerMenu: the sign-on reply's address is not a path on the service host; nothing opens");
-            ShowHideWaiting(false);
+            FindLearningFailed();
             return;
         }
         if (ShellWebView.Exists) ShellWebView.ShowWebURL(address + "&returnUrl=" + FIND_LEARNING_PATH);

@@ -274,6 +274,19 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
     }
 
     [Fact]
+    public void A_failed_find_learning_request_drops_the_overlay_and_the_highlight_goes_back_to_the_list()
+    {
+        var shell = SignedInThenStopped();
+        var highlight = shell.Menu._footer!.GetComponent<PanelMenu>()!._image!;
+        shell.TapFooter(2);
+        Assert.True(shell.App.RunUntil(() => !shell.Menu._pIsWaitingActive), "the overlay stayed");
+        shell.Host.Step(30);
+        Assert.Equal("Activities", shell.Location);
+        Assert.DoesNotContain(shell.WebView.Calls, c => c.StartsWith("show "));
+        Assert.Equal(-288, highlight.Transform.Position.X, 0.5f);
+    }
+
+    [Fact]
     public void A_failed_request_leaves_no_overlay_and_the_error_panel_closes_with_its_button()
     {
         var shell = SignedInThenStopped();
