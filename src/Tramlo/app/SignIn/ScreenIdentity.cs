@@ -23,7 +23,6 @@ public sealed class ScreenIdentity : ProjectScreenBase
     public override void OnShowScreen()
     {
         base.OnShowScreen();
-        SignInTexts.FollowBrandOnHover(SceneObject);
         var behaviour = _identityBehaviour;
         if (!behaviour.IsAlive()) return;
         behaviour!.SetListners(OnLogin, OnLogOut);

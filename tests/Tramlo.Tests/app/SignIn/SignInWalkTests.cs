@@ -124,6 +124,26 @@ public sealed class SignInWalkTests : IClassFixture<DemoServiceFixture>, IDispos
     }
 
     [Fact]
+    public void While_a_request_runs_the_controls_are_blocked_and_the_buttons_hover_in_their_brand_colour()
+    {
+        var app = Start();
+        var access = ConfirmCode(app, "acme");
+        app.RunFrame();
+        Assert.True(access._pIsWaiting);
+        Assert.False(access._inputAccUrl!.SceneObject.ActiveSelf, "the code input stays while busy");
+        Assert.False(access.SceneObject.FindChild("Continue")!.GetComponent<UiButton>()!.IsEnabled, "the confirm button stays enabled while busy");
+
+        // The screens are copies of their templates: a copied button's hover colour still follows its brand colour.
+        var login = app.WaitFor<ScreenLogin>("Login");
+        var signIn = login.SceneObject.FindChild("SignIn")!.GetComponent<UiButton>()!;
+        Assert.NotEqual(Color.White, signIn.DefaultColor);
+        foreach (var button in login.SceneObject.GetComponentsInChildren<UiButton>(true))
+            Assert.Equal(button.DefaultColor, button.HoverColor);
+        Assert.True(login._inputUsername!.SceneObject.ActiveSelf);
+        Assert.True(signIn.IsEnabled);
+    }
+
+    [Fact]
     public void The_user_name_is_sent_as_typed_with_its_spaces()
     {
         var app = Start();
