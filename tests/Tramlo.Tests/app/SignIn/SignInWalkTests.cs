@@ -204,6 +204,9 @@ public sealed class SignInWalkTests : IClassFixture<DemoServiceFixture>, IDispos
         var identity = app.WaitFor<ScreenIdentity>("Identity");
         var behaviour = identity._identityBehaviour!;
         Assert.Equal(Localised("Identity.SignIn"), behaviour.SignInButtonText!.Text);
+        // Making the screen ready to sign in keeps the organisation's theme images that are still arriving.
+        Assert.True(app.RunUntil(() => BrandingFacade.Instance!._pBrand!._pLogo != null && BrandingFacade.Instance._pBrand._pBg != null),
+            "the organisation's logo and background never arrived");
         app.RunFor(0.3);
         Assert.False(behaviour._pIsAuthInProgress, "the sign-in started by itself");
 
