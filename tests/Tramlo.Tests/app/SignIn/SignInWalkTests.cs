@@ -383,6 +383,23 @@ public sealed class SignInWalkTests : IClassFixture<DemoServiceFixture>, IDispos
         Assert.Empty(app.Transport.To("/api/authentication"));
     }
 
+    [Theory]
+    [InlineData("ada", "")]
+    [InlineData("ada", "not-her-password")]
+    public void Offline_every_login_error_reads_no_internet_and_releases_the_screen(string username, string password)
+    {
+        var app = Start();
+        ConfirmCode(app, "acme");
+        app.WaitFor<ScreenLogin>("Login");
+        Settings.Set(Connectivity.SETTING_MODE, "offline");
+        var login = SignIn(app, username, password);
+        Assert.True(app.RunUntil(() => login._pHasError), "no error while offline");
+        app.RunFor(0.2);
+        Assert.Equal(Localised("Login.NoInternet"), login._errorMessage!.Text);
+        Assert.False(Shown(login._waitingPanel));
+        Assert.Equal("Login", app.Location);
+    }
+
     [Fact]
     public void Without_a_network_the_access_code_shows_no_internet()
     {
