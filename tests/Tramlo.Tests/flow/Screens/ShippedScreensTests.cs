@@ -16,10 +16,7 @@ public sealed class ShippedScreensTests : IDisposable
     /// The app's screens still being built: a name here may lack its class or its template. Take a
     /// name out when both land; the test then holds it to the rule.
     /// </summary>
-    private static readonly string[] _cNotYetBuilt =
-    {
-        "ScreenActivities", "ScreenProgramme",
-    };
+    private static readonly string[] _cNotYetBuilt = Array.Empty<string>();
 
     private readonly HeadlessHost _host = new();
 
@@ -42,7 +39,12 @@ public sealed class ShippedScreensTests : IDisposable
         if (!File.Exists(path)) return name + ": no template " + Path.GetRelativePath(AppFolders.Content, path);
         var template = Templates.Load("screens/" + name);
         if (template == null) return name + ": its template does not load";
-        if (template.GetComponent(type) == null) return name + ": its template does not carry " + type.Name;
+        // The manager registers a screen under its class name and decides exits by object name.
+        if (template.GetComponent<ScreenBase>() is not { } screen || screen.GetType() != type) return name + ": its template does not carry " + type.Name;
+        using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path),
+            new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var objectName = file.RootElement.TryGetProperty("name", out var named) ? named.GetString() : null;
+        if (objectName != name) return name + ": its template's object is named '" + objectName + "'";
         return null;
     }
 
