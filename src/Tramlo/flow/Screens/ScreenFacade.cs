@@ -93,7 +93,7 @@ public sealed class ScreenFacade : Component, ILocationHandler
     public bool _pIsActiveScreensLocked
     {
         get => _activeScreensLockedCount > 0;
-        internal set => SetActiveScreensLocked(value);
+        set => SetActiveScreensLocked(value);
     }
 
     /// <summary>The active screens in their order (read only; copies come from <see cref="GetCurrentlyActiveScreens"/>).</summary>
