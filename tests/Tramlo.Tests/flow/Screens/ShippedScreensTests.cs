@@ -74,6 +74,36 @@ public sealed class ShippedScreensTests : IDisposable
         Assert.Contains("no template", Problem(nameof(LoadingScreen)));
     }
 
+    // Every screen template the scene's screen loaders are given, wherever they stand in the scene.
+    private static IEnumerable<string> LoadedTemplates(System.Text.Json.JsonElement element)
+    {
+        if (element.ValueKind == System.Text.Json.JsonValueKind.Array)
+            foreach (var item in element.EnumerateArray())
+                foreach (var name in LoadedTemplates(item)) yield return name;
+        if (element.ValueKind != System.Text.Json.JsonValueKind.Object) yield break;
+        foreach (var member in element.EnumerateObject())
+        {
+            if (member.Name == "screenBase" && member.Value.ValueKind == System.Text.Json.JsonValueKind.Object
+                && member.Value.TryGetProperty("template", out var template) && template.GetString() is { } path)
+                yield return path;
+            foreach (var name in LoadedTemplates(member.Value)) yield return name;
+        }
+    }
+
+    [Fact]
+    public void The_main_scene_makes_every_screen_the_flow_names()
+    {
+        // A screen the loader never makes is skipped by the manager without a word, leaving its location blank.
+        using var scene = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppFolders.Content, "scenes", "Main.scene.json")),
+            new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var made = LoadedTemplates(scene.RootElement).ToHashSet();
+        Assert.NotEmpty(made);
+
+        var missing = ScreenNames().Distinct().Where(n => !_cNotYetBuilt.Contains(n) && !made.Contains("screens/" + n)).ToList();
+
+        Assert.Empty(missing);
+    }
+
     [Theory]
     [InlineData("ScreenSample")]
     [InlineData("ScreenSampleNext")]
