@@ -6,7 +6,15 @@ namespace Tramlo.Platform;
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SceneFieldAttribute : Attribute { }
 
-/// <summary>One member a scene file may set: a public field or property, or one marked <see cref="SceneFieldAttribute"/>.</summary>
+/// <summary>
+/// Marks a public property that only shows a value worked out from fields scene files already set
+/// (a colour that follows another while it is left clear, say). Scene files and copies use those
+/// fields instead: copying the worked-out value would fix it in place, so it would no longer follow.
+/// </summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class DerivedValueAttribute : Attribute { }
+
+/// <summary>One member a scene file may set: a public field or property (not one marked <see cref="DerivedValueAttribute"/>), or one marked <see cref="SceneFieldAttribute"/>.</summary>
 internal sealed class SceneMember
 {
     private readonly FieldInfo? _field;
@@ -46,6 +54,7 @@ internal sealed class SceneMember
                 }
                 foreach (var p in t.GetProperties(declared))
                 {
+                    if (p.IsDefined(typeof(DerivedValueAttribute))) continue;
                     var marked = p.IsDefined(typeof(SceneFieldAttribute));
                     var publicPair = p.GetMethod?.IsPublic == true && p.SetMethod?.IsPublic == true;
                     if ((publicPair || (marked && p.CanRead && p.CanWrite)) && p.GetIndexParameters().Length == 0 && !IsDelegate(p.PropertyType))

@@ -57,9 +57,11 @@ public class UiButton : Component, IUiInteractive
     }
 
     /// <summary>The hover colour; the normal colour when none is set.</summary>
+    [DerivedValue]
     public Color HoverColor { get => _hoverColor.A > 0f ? _hoverColor : DefaultColor; set { _hoverColor = value; UpdateState(); } }
 
     /// <summary>The pressed colour; the normal colour a shade darker when none is set.</summary>
+    [DerivedValue]
     public Color PressedColor
     {
         get => _pressedColor.A > 0f ? _pressedColor : DefaultColor * new Color(0.8f, 0.8f, 0.8f, 1f);

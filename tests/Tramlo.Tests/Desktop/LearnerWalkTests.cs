@@ -68,7 +68,19 @@ internal static class LearnerWalk
     }
 
     /// <summary>The steps: each numbered screenshot is one step of the walk.</summary>
-    public static string Script() => JsonSerializer.Serialize(new object[]
+    public static string Script() => JsonSerializer.Serialize(ToDownload().Concat(FromLaunch()).ToArray());
+
+    /// <summary>The walk without a browser: the launch shows the menu's error, and the app goes on to the profile.</summary>
+    public static string ScriptWithoutBrowser() => JsonSerializer.Serialize(ToDownload().Concat(new object[]
+    {
+        new { click = "Plan " + ACTIVITY + "/LaunchDownload" },
+        new { wait = "LayerMenu/ErrorPanel", timeout = 30 }, new { sleep = 0.5 }, new { shot = "06-no-browser.png" },
+        new { click = "LayerMenu/ErrorPanel/Card/Close" }, new { gone = "LayerMenu/ErrorPanel" },
+        new { click = "LayerMenu/Footer/Profile" }, new { wait = "ScreenProfile/Logout", timeout = 20 }, new { sleep = 1.0 }, new { shot = "07-goes-on.png" },
+        new { quit = true },
+    }).ToArray());
+
+    private static object[] ToDownload() => new object[]
     {
         // 1. start: the first start finds no access code and asks for one
         new { wait = "ScreenAccessCode/AccessCode", timeout = 60 }, new { sleep = 1.0 }, new { shot = "01-start.png" },
@@ -81,12 +93,16 @@ internal static class LearnerWalk
         new { click = "ScreenLogin/Password" }, new { type = PASSWORD }, new { sleep = 0.3 }, new { shot = "03-sign-in.png" },
         new { click = "ScreenLogin/SignIn" },
         // 4. the plan
-        new { wait = "Plan " + ACTIVITY, timeout = 30 }, new { sleep = 1.5 }, new { shot = "04-plan.png" },
+        new { wait = "CardGrid/Plan " + ACTIVITY, timeout = 30 }, new { sleep = 1.5 }, new { shot = "04-plan.png" },
         // the search brings the activity's card to the front of the list
         new { click = "ScreenActivities/Search" }, new { type = "Workplace" }, new { key = "Enter" }, new { sleep = 2.0 },
         // 5. download the activity
         new { click = "Plan " + ACTIVITY + "/Download" },
         new { wait = "Plan " + ACTIVITY + "/LaunchDownload", timeout = 60 }, new { sleep = 0.5 }, new { shot = "05-downloaded.png" },
+    };
+
+    private static object[] FromLaunch() => new object[]
+    {
         // 6. open it: the page loads from the unpacked package and shows in the layer
         new { click = "Plan " + ACTIVITY + "/LaunchDownload" },
         new { log = "WEBVIEW LOADED: 200", timeout = 60 }, new { sleep = 1.5 }, new { frame = true }, new { shot = "06-open.png" },
@@ -101,12 +117,15 @@ internal static class LearnerWalk
         new { log = "App Duration:", timeout = 20 },
         // (the completed activity leaves the To do list the search shows)
         new { sleep = 3.0 }, new { gone = "LayerMenu/WaitingPanel", timeout = 30 }, new { wait = "ScreenActivities/TabCompleted" }, new { shot = "08-posted.png" },
-        // 9. the completed activity under the Completed tab
-        new { click = "ScreenActivities/TabCompleted" }, new { sleep = 1.0 }, new { wait = "Plan " + ACTIVITY }, new { sleep = 1.5 }, new { shot = "09-completed.png" },
+        // 9. the completed activity under the Completed tab, the search cleared
+        new { click = "ScreenActivities/Search" },
+        new { key = "Backspace" }, new { key = "Backspace" }, new { key = "Backspace" }, new { key = "Backspace" }, new { key = "Backspace" },
+        new { key = "Backspace" }, new { key = "Backspace" }, new { key = "Backspace" }, new { key = "Backspace" }, new { key = "Enter" }, new { sleep = 1.5 },
+        new { click = "ScreenActivities/TabCompleted" }, new { wait = "CardGrid/Plan " + ACTIVITY, timeout = 20 }, new { sleep = 2.0 }, new { shot = "09-completed.png" },
         // 10. log out
         new { click = "LayerMenu/Logout" }, new { wait = "ScreenLogin/Username", timeout = 30 }, new { sleep = 1.0 }, new { shot = "10-logged-out.png" },
         new { quit = true },
-    });
+    };
 }
 
 public sealed class LearnerWalkTests
@@ -158,6 +177,25 @@ public sealed class LearnerWalkTests
         var entry = plan.GetProperty("Items").EnumerateArray().Single(e => e.GetProperty("Id").GetString() == LearnerWalk.ACTIVITY);
         Assert.Equal("Completed", entry.GetProperty("CompletionStatus").GetString());
         Assert.Equal("done", entry.GetProperty("AttemptLocation").GetString());
+    }
+
+    [WalkFact]
+    public void Without_its_browser_the_launch_shows_the_error_and_the_app_goes_on()
+    {
+        var output = LearnerWalk.OutputFolder() + "-no-browser";
+        Directory.CreateDirectory(output);
+        var script = Path.Combine(output, "walk.json");
+        File.WriteAllText(script, LearnerWalk.ScriptWithoutBrowser());
+        var outcome = DesktopProgram.Run(
+        [
+            "--data-dir", DesktopProgram.NewFolder(),
+            "--set", "window.width=" + DesktopProgram.WIDTH, "--set", "window.height=" + DesktopProgram.HEIGHT,
+            "--set", "webview.chromiumPath=/nonexistent/chromium",
+            "--input-script", script,
+        ], timeoutSeconds: 300);
+        File.WriteAllText(Path.Combine(output, "console.txt"), outcome.ToString());
+        Assert.True(outcome.ExitCode == 0, "the walk stopped (screenshots in " + output + "):\n" + outcome);
+        Assert.Contains("ERROR LOADING WEBVIEW: 0 : BrowserMissing", outcome.Output + outcome.Errors);
     }
 
     private static float Read(Match match, int group) => float.Parse(match.Groups[group].Value, CultureInfo.InvariantCulture);

@@ -50,10 +50,10 @@ public sealed class SignInWindowTests
     }
 
     /// <summary>A title drawn in its brand colour: its glyphs put a good number of pixels of that colour in the title's box.</summary>
-    private static void AssertTitle(PngImage image, (int, int, int, int) rect, string hex, string what)
+    private static void AssertTitle(PngImage image, (int, int, int, int) rect, string hex, string what, int least = 150)
     {
         var found = Count(image, rect, hex, 12);
-        Assert.True(found > 150, $"{what}: only {found} pixels of #{hex} where the title stands");
+        Assert.True(found > least, $"{what}: only {found} pixels of #{hex} where the title stands");
     }
 
     private static PngImage Shoot(string dir, int frames, IEnumerable<string> extra, string? assembly = null)
@@ -142,15 +142,6 @@ public sealed class SignInWindowTests
         AssertTitle(image, WindowRect(0, 290, 600, 90), "1F4E79", "the sign-in title");
     }
 
-    [WindowFact]
-    public void The_identity_screen_shows_its_brand_button_and_title()
-    {
-        var program = ProgramStartingAt("Identity");
-        var image = Shoot(DesktopProgram.NewFolder(), 120, [], program);
-        AssertButton(image, WindowRect(0, 0, 520, 70), "F4D03F", "the sign-in button");
-        AssertTitle(image, WindowRect(0, 240, 580, 130), "1B4F72", "the identity title");
-    }
-
     /// <summary>Leaves in the app folder what an earlier start remembered: the access code and, when given, the credentials.</summary>
     private static void Remember(string dir, string accessCode, (string User, string Password)? credentials = null)
     {
@@ -166,32 +157,87 @@ public sealed class SignInWindowTests
         prefs.Save();
     }
 
-    /// <summary>A copy of the built program (its libraries linked, its content copied) whose flow chart starts at the location.</summary>
-    private static string ProgramStartingAt(string location)
+    /// <summary>Runs the program through input steps (the desktop's "--input-script"); answers the pictures it saved, by name.</summary>
+    private static Dictionary<string, PngImage> Walk(string dir, object[] steps, params string[] extra)
     {
-        var built = Path.GetDirectoryName(DesktopProgram.Assembly())!;
-        var copy = DesktopProgram.NewFolder();
-        foreach (var entry in Directory.EnumerateFileSystemEntries(built))
+        var script = Path.Combine(dir, "steps.json");
+        File.WriteAllText(script, System.Text.Json.JsonSerializer.Serialize(steps));
+        var args = new List<string>
         {
-            var name = Path.GetFileName(entry);
-            var target = Path.Combine(copy, name);
-            if (name == "content") CopyFolder(entry, target);
-            else if (name.StartsWith("Tramlo.Desktop.", StringComparison.Ordinal)) File.Copy(entry, target);
-            else if (Directory.Exists(entry)) Directory.CreateSymbolicLink(target, entry);
-            else File.CreateSymbolicLink(target, entry);
-        }
-        var flow = Path.Combine(copy, "content", "flow", "flow.json");
-        File.WriteAllText(flow, File.ReadAllText(flow).Replace("\"StartLocation\": \"Start\"", "\"StartLocation\": \"" + location + "\""));
-        return Path.Combine(copy, "Tramlo.Desktop.dll");
+            "--data-dir", dir, "--set", "window.width=" + DesktopProgram.WIDTH, "--set", "window.height=" + DesktopProgram.HEIGHT,
+            "--input-script", script,
+        };
+        args.AddRange(extra);
+        var failure = Run(args, DesktopProgram.Assembly());
+        Assert.True(failure.Length == 0, failure);
+        return Directory.GetFiles(dir, "*.png").ToDictionary(f => Path.GetFileNameWithoutExtension(f), PngImage.Read);
     }
 
-    private static void CopyFolder(string from, string to)
+    private static object[] ToLogin(string code) =>
+    [
+        new { wait = "ScreenAccessCode/AccessCode", timeout = 60 }, new { click = "ScreenAccessCode/AccessCode" }, new { type = code },
+        new { click = "ScreenAccessCode/Continue" },
+    ];
+
+    [WindowFact]
+    public void The_identity_screen_help_pop_up_and_error_pop_up_show_their_brand_colours_and_titles()
     {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        var shots = Walk(DesktopProgram.NewFolder(),
+        [
+            // An empty code: the error pop-up in the fallback brand.
+            new { wait = "ScreenAccessCode/Continue", timeout = 60 }, new { click = "ScreenAccessCode/Continue" },
+            new { wait = "ScreenAccessCode/Error/Close" }, new { sleep = 0.3 }, new { shot = "error.png" },
+            new { click = "ScreenAccessCode/Error/Close" }, new { gone = "ScreenAccessCode/Error/Close" },
+            // acme's login, then its help pop-up.
+            new { click = "ScreenAccessCode/AccessCode" }, new { type = "acme" }, new { click = "ScreenAccessCode/Continue" },
+            new { wait = "ScreenLogin/Help" }, new { sleep = 0.5 }, new { click = "ScreenLogin/Help" }, new { sleep = 1.2 }, new { shot = "help.png" },
+            new { click = "ScreenHelp/Popup/Close" }, new { sleep = 1.0 },
+            // Back to the access code, and on to the identity organisation.
+            new { click = "ScreenLogin/Back" }, new { wait = "ScreenAccessCode/AccessCode" }, new { sleep = 0.5 },
+            new { click = "ScreenAccessCode/AccessCode" }, new { key = "End" }, .. Enumerable.Repeat<object>(new { key = "Backspace" }, 4),
+            new { type = "northwind" }, new { click = "ScreenAccessCode/Continue" },
+            new { wait = "ScreenIdentity/SignIn/Button" }, new { sleep = 0.5 }, new { shot = "identity.png" },
+        ]);
+
+        // The error pop-up: its OK button in Wayfold's login button colour, its message in the login text colour.
+        AssertButton(shots["error"], WindowRect(0, -110, 260, 60), "F4D03F", "the error pop-up's button");
+        AssertTitle(shots["error"], WindowRect(0, 60, 540, 200), "1B4F72", "the error message", 40);
+        // The help pop-up over acme's login: its close button in acme's login button colour, its title in acme's login text.
+        AssertButton(shots["help"], WindowRect(0, -250, 320, 60), "F39C12", "the help pop-up's close button");
+        AssertTitle(shots["help"], WindowRect(0, 260, 580, 80), "1F4E79", "the help title");
+        // northwind's identity screen: its login button and title colour (#0B5345).
+        AssertButton(shots["identity"], WindowRect(0, 0, 520, 70), "0B5345", "the identity sign-in button");
+        AssertTitle(shots["identity"], WindowRect(0, 240, 580, 130), "0B5345", "the identity title");
+    }
+
+    [WindowFact]
+    public void The_access_code_screen_dims_behind_its_busy_overlay_while_the_code_is_asked()
+    {
+        // A service that takes the connection and never answers keeps the probes running.
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<Socket>();
+        var accepting = Task.Run(async () =>
         {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
+            try { while (true) held.Add(await silent.AcceptSocketAsync()); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+        try
+        {
+            var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+            var shots = Walk(DesktopProgram.NewFolder(), [.. ToLogin("acme"), new { sleep = 0.5 }, new { shot = "busy.png" }],
+                "--set", "service.demo=false", "--set", "http.connectTo=demo.test=127.0.0.1:" + port);
+            var busy = shots["busy"];
+            // The continue button, disabled (grey, 128) while busy, lies under the 55 % black dim: 58.
+            AssertButton(busy, WindowRect(0, -200, 520, 70), "3A3A3A", "the disabled, dimmed continue button");
+            // The waiting text in white over the dim.
+            AssertTitle(busy, WindowRect(0, -40, 600, 60), "FFFFFF", "the waiting text", 25);
+        }
+        finally
+        {
+            silent.Stop();
+            foreach (var socket in held) socket.Dispose();
+            accepting.Wait(5000);
         }
     }
 }

@@ -210,6 +210,21 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_copied_button_left_to_follow_its_colour_still_follows_a_new_one()
+    {
+        var sprite = Make<UiSolid>("Button", new SceneObject("Screen"));
+        sprite.Color = Color.White;
+        sprite.SceneObject.AddComponent<UiButton>();
+        _host.Step();
+        var copy = SceneObject.Instantiate(sprite.SceneObject).GetComponent<UiButton>()!;
+        var brand = new Color(0.2f, 0.4f, 0.6f, 1f);
+        copy.DefaultColor = brand;
+        // The copy's hover and pressed colours follow the new normal colour instead of the white it had.
+        Assert.Equal(brand, copy.HoverColor);
+        Assert.Equal(brand * new Color(0.8f, 0.8f, 0.8f, 1f), copy.PressedColor);
+    }
+
+    [Fact]
     public void A_drag_beyond_the_threshold_is_not_a_click()
     {
         var handlers = new SceneObject("Screen").AddComponent<Handlers>();
