@@ -6,8 +6,9 @@ public sealed class ScreenSampleWindowTests
     public void A_frame_in_the_middle_of_the_backdrop_fade_shows_the_blend_of_its_two_colours()
     {
         // The sample's backdrop fades from red (153, 26, 26) to teal (26, 153, 128) over 3 s of real
-        // time from the first screen's show; 90 frames at 60 a second land near the middle of it.
-        var image = DesktopProgram.Screenshot("ScreenSample", 90);
+        // time from the first screen's show. The window paces 60 frames a second, so 45 frames land a
+        // quarter of the way in, and well inside the fade on a machine that draws at only 15 a second.
+        var image = DesktopProgram.Screenshot("ScreenSample", 45);
         var (r, g, b, _) = image[4, 4];
 
         Assert.True(r is > 38 and < 141 && g is > 38 and < 141, $"the backdrop is ({r}, {g}, {b}), not between its start and end colours");
