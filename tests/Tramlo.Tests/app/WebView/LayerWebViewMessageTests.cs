@@ -114,6 +114,26 @@ public sealed class LayerWebViewMessageTests
     }
 
     [Fact]
+    public void The_delayed_close_of_a_page_opened_by_address_leaves_an_activity_launched_after_it()
+    {
+        using var rig = new WebViewLayerRig();
+        rig.Layer.ShowWebURL("https://acme.demo.test/online/act-1");
+        rig.Host.Step();
+        rig.Page.FirePageFinished(200);
+        rig.Host.Step();
+        rig.Message(CLOSE);
+        // The posting leads back to the list, which takes the page; the learner opens an activity at once.
+        rig.Layer.OnLocationChange();
+        rig.Host.Step();
+        rig.LaunchLocalAndLoad();
+        rig.Host.Step(200, 1f / 60f);
+        Assert.True(rig.Layer._pViewShowing);
+        Assert.NotNull(rig.Layer._pWebView);
+        Assert.True(rig.Page.Visible);
+        Assert.False(rig.Page.Disposed);
+    }
+
+    [Fact]
     public void An_error_closes_the_page_records_nothing_and_asks_the_lists_to_post()
     {
         using var rig = new WebViewLayerRig();
@@ -212,6 +232,20 @@ public sealed class LayerWebViewMessageTests
         rig.Message("file://" + rig.Latest + "../" + WebViewLayerRig.STAMP + "/../../other.pdf");
         rig.Message("file://" + rig.Latest + "missing.pdf");
         Assert.Empty(rig.Os.OpenedDocuments);
+    }
+
+    [Theory]
+    [InlineData("page2.html")]
+    [InlineData("scripts/tracker.js")]
+    [InlineData("docs/guide.pdf.html")]
+    public void A_file_link_to_a_file_of_the_activity_that_is_not_a_pdf_opens_nothing(string name)
+    {
+        using var rig = new WebViewLayerRig();
+        rig.LaunchLocalAndLoad();
+        var path = WritePdf(rig.Latest + name);
+        rig.Message("file://" + path);
+        Assert.Empty(rig.Os.OpenedDocuments);
+        Assert.True(rig.Page.Visible, "the page stays");
     }
 
     [Fact]
