@@ -31,6 +31,7 @@ public partial class PanelActivity
     private string _html = "";
     public string? _tmpURL;
     private bool _doDelete;
+    private int _shownPercent = -1;
     private int _deleteCounter;
 
     /// <summary>The address of the last test load: "file://" + the page.</summary>
@@ -227,6 +228,23 @@ public partial class PanelActivity
             TramloFacade.Instance?.RemoveFromDownloads(plan._id);
         }
         RefreshActivity();
+    }
+
+    /// <summary>While the package arrives, the status line shows how much of it has (whole per cent); the status comes back at the end.</summary>
+    private void UpdateDownloadProgress()
+    {
+        var downloading = _zipDownload is { _pCurrentStatus: DownloadStatus.DOWNLOADING, _pDownloadLocation: DownloadLocation.REMOTE };
+        if (!downloading)
+        {
+            if (_shownPercent < 0) return;
+            _shownPercent = -1;
+            if (_activity != null) SetLocalText(_progressLabel, LOCAL_STATUS_PREFIX + _activity._status);
+            return;
+        }
+        var percent = (int)Math.Clamp(_zipDownload!._pDecimalProgress * 100f, 0f, 100f);
+        if (percent == _shownPercent) return;
+        _shownPercent = percent;
+        SetText(_progressLabel, percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %");
     }
 
     private void UpdateDeleteCountdown()

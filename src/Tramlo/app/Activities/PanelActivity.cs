@@ -28,6 +28,29 @@ public partial class PanelActivity : Component
     public const string BRANDING_FOLDER = "Branding/";
     private const int _cDepthShift = 100;
 
+    // Whether the app is online, read once per frame for all cards (the read goes through the settings).
+    private static int _onlineFrame = -1;
+    private static bool _onlineThisFrame;
+
+    static PanelActivity() => ProcessState.RegisterReset(() =>
+    {
+        _onlineFrame = -1;
+        _onlineThisFrame = false;
+    });
+
+    private static bool IsOnline
+    {
+        get
+        {
+            if (_onlineFrame != Clock.FrameCount)
+            {
+                _onlineFrame = Clock.FrameCount;
+                _onlineThisFrame = InternetCheckFacade._pIsOnline;
+            }
+            return _onlineThisFrame;
+        }
+    }
+
     // ---- scene references (the card template) ----
     public UiWidget? _buttonBlocked;
     public UiWidget? _buttonNotAvailable;
@@ -53,6 +76,8 @@ public partial class PanelActivity : Component
     public UiSprite? _typeIcon;
     public UiTexture? _texture;
     public SceneObject? _waiting;
+    /// <summary>Everything of the card but its own panel: switched off while the card lies outside its list's view.</summary>
+    public SceneObject? _body;
     public SceneObject? _screenParentPlan;
     public SceneObject? _screenParentProgramme;
 
@@ -76,6 +101,9 @@ public partial class PanelActivity : Component
     private DownloadRequest? _imageRequest;
     private List<UiWidget>? _widgets;
     private bool? _lastOnline;
+    private UiWidget? _ownWidget;
+    private List<UiWidget>? _stateWidgets;
+    private List<SceneObject>? _stateContents;
 
     // ---- reads ----
 
@@ -367,7 +395,7 @@ public partial class PanelActivity : Component
     {
         if (!_isShowingAnim && !_isHidingAnim) return;
         var t = Math.Clamp((Clock.Time - _showHideStartTime) / SHOW_HIDE_ANIM_DURATION, 0f, 1f);
-        var own = GetComponent<UiWidget>();
+        var own = _ownWidget ??= GetComponent<UiWidget>();
         if (_isShowingAnim)
         {
             Transform.LocalScale = Easing.Ease(Easing.EaseType.EaseOutBack, t, 1f, _showHideStartScale, Vector3.One);
@@ -532,8 +560,10 @@ public partial class PanelActivity : Component
     protected override void FrameTick()
     {
         UpdateShowHideAnim();
+        UpdateCulling();
         UpdateDeleteCountdown();
-        var online = InternetCheckFacade._pIsOnline;
+        UpdateDownloadProgress();
+        var online = IsOnline;
         if (_lastOnline != online)
         {
             _lastOnline = online;
@@ -542,6 +572,36 @@ public partial class PanelActivity : Component
             EnableWhileOnline(_buttonOnline, online);
         }
         PollLocalLoad();
+    }
+
+    /// <summary>
+    /// A card more than a card's width outside its scroll view draws only its panel: a long list then
+    /// costs little more per frame than the few cards in view. The panel keeps the list's extent.
+    /// </summary>
+    private void UpdateCulling()
+    {
+        if (_body == null || _forward?._scrollView is not { } view || (_ownWidget ??= GetComponent<UiWidget>()) is not { } own) return;
+        var rect = own.CanvasRect;
+        var area = view.CanvasRect;
+        var margin = rect.Width;
+        var visible = rect.XMax >= area.X - margin && rect.X <= area.XMax + margin && rect.YMax >= area.Y - margin && rect.Y <= area.YMax + margin;
+        if (_body.ActiveSelf == visible) return;
+        _body.SetActive(visible);
+        // The state buttons stay where they are (their active flags are the card's state): their own
+        // widgets switch off and their contents go with the body.
+        if (_stateWidgets == null)
+        {
+            _stateWidgets = new List<UiWidget>();
+            _stateContents = new List<SceneObject>();
+            foreach (var state in new Component?[] { _buttonBlocked, _buttonNotAvailable, _buttonDeleteDownload, _buttonDownload, _buttonLaunch, _buttonLaunchDownload, _buttonOnline, _buttonProgramme })
+            {
+                if (state == null || state.SceneObject.IsDescendantOf(_body)) continue;
+                state.SceneObject.GetComponents(_stateWidgets);
+                foreach (var child in state.SceneObject.Children) _stateContents.Add(child);
+            }
+        }
+        foreach (var widget in _stateWidgets) widget.Enabled = visible;
+        foreach (var content in _stateContents!) content.SetActive(visible);
     }
 
     private static void EnableWhileOnline(UiButton? button, bool online)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tramlo.Core;
 using Tramlo.Flow;
 using Tramlo.Platform;
@@ -43,9 +44,9 @@ public class ShellPreview : Component
         {
             profile._labelName.Text = _name;
             ProjectScreenBase.SetText(profile._labelEmail, _email);
-            ProjectScreenBase.SetText(profile._labelStatComplete, _stats.Length > 0 ? _stats[0].ToString() : "");
-            ProjectScreenBase.SetText(profile._labelStatIncomplete, _stats.Length > 1 ? _stats[1].ToString() : "");
-            ProjectScreenBase.SetText(profile._labelStatNotAttempted, _stats.Length > 2 ? _stats[2].ToString() : "");
+            ProjectScreenBase.SetText(profile._labelStatComplete, _stats.Length > 0 ? _stats[0].ToString(CultureInfo.InvariantCulture) : "");
+            ProjectScreenBase.SetText(profile._labelStatIncomplete, _stats.Length > 1 ? _stats[1].ToString(CultureInfo.InvariantCulture) : "");
+            ProjectScreenBase.SetText(profile._labelStatNotAttempted, _stats.Length > 2 ? _stats[2].ToString(CultureInfo.InvariantCulture) : "");
         }
     }
 }

@@ -162,7 +162,7 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
         var shell = SignedIn();
         WriteActivity("act-1", 1000, 36);
         WriteActivity("act-2", 500);
-        shell.Facade.AddDownload(TramloFacade._pCurrentUser!._plans.Values.First());
+        shell.Facade.AddDownload(TramloFacade._pCurrentUser!._plans!.Values.First());
         shell.TapFooter(3);
         Assert.True(shell.App.RunUntil(() => shell.Screen<ScreenProfile>()._labelStatComplete?.Text != "–"), "the statistics did not arrive");
         var profile = shell.Screen<ScreenProfile>();
@@ -170,7 +170,7 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
         Assert.Equal(user._firstname + " " + user._lastname, profile._labelName!.Text);
         Assert.Equal("Ada", user._firstname);
         Assert.Contains("@", profile._labelEmail!.Text);
-        Assert.Equal(TramloFacade._pCurrentUser!._pStatComplete.ToString(), profile._labelStatComplete.Text);
+        Assert.Equal(TramloFacade._pCurrentUser!._pStatComplete.ToString(), profile._labelStatComplete!.Text);
         Assert.Equal("Downloaded content: 1 KB", profile._filesizeLabel!.Text);
         Assert.StartsWith("Version ", profile._versionlabel!.Text);
         Assert.True(profile._deleteButton!.IsEnabled);
@@ -198,7 +198,7 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
     public void Settings_counts_nothing_downloaded_as_0_B_with_the_delete_disabled_and_keeps_the_downloads_list()
     {
         var shell = SignedIn();
-        shell.Facade.AddDownload(TramloFacade._pCurrentUser!._plans.Values.First());
+        shell.Facade.AddDownload(TramloFacade._pCurrentUser!._plans!.Values.First());
         shell.TapFooter(4);
         var settings = shell.Screen<ScreenSettings>();
         Assert.Equal("Downloaded content: 0 B", settings._filesizeLabel!.Text);
@@ -250,9 +250,17 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
         Assert.True(shell.App.RunUntil(() => !shell.Menu._pIsWaitingActive), "the failed sign-on request left the overlay on");
         Assert.DoesNotContain(shell.WebView.Calls, c => c.StartsWith("show "));
 
-        // The activity card shows the error panel when a package download fails.
-        shell.Menu.ShowHideError(true);
-        shell.Step();
+        // An activity card whose package download fails shows the error panel, and drops the overlay.
+        // (The connection counts as up, so the card tries the download rather than reporting no internet.)
+        Settings.Set(Connectivity.SETTING_MODE, Connectivity.MODE_VERIFIED);
+        var plan = TramloFacade._pCurrentUser!._plans!["act-safety"];
+        var card = new SceneObject("Card").AddComponent<PanelActivity>();
+        card._activity = plan;
+        card._activityPath = AppFolders.PersistentData + "/" + plan._id + "/";
+        card.OnDownloadPressed();
+        Assert.True(shell.Menu._pIsWaitingActive);
+        Assert.True(shell.App.RunUntil(() => shell.Menu._errorPanel!.SceneObject.ActiveSelf), "the failed download did not show the error panel");
+        Assert.False(shell.Menu._pIsWaitingActive);
         Assert.True(shell.Menu._errorPanel!.SceneObject.ActiveSelf);
         shell.TapFooter(3);
         Assert.Equal("Activities", shell.Location);
