@@ -25,6 +25,8 @@ public sealed partial class LayerWebView
 
     /// <summary>A local page was asked to end its session (a menu move) and its close message has not come yet.</summary>
     private bool _pendingClose;
+    /// <summary>The launch whose page opened by address is in its delayed close (0: none).</summary>
+    private int _delayClosing;
     private Routine? _pendingCloseRoutine;
 
     public bool _pIsPendingClose => _pendingClose;
@@ -97,7 +99,9 @@ public sealed partial class LayerWebView
     /// </summary>
     private void OnCloseMessage(PageMessage message)
     {
-        if (!_viewShowing)
+        // A page opened by address that already closed stays for its delay: a second close (the back
+        // key in those 3 s) must not post the queue again while the first posting is under way.
+        if (!_viewShowing || (_doURL && _delayClosing == _launchCount))
         {
             _isQuittingAndWaiting = false;
             return;
@@ -115,7 +119,11 @@ public sealed partial class LayerWebView
             if (_panelActivity.IsAlive()) _panelActivity!.DeleteDuplicateHTML();
         }
         WebViewMenu.Refresh();
-        if (_doURL) StartRoutine(delayClose(_launchCount));
+        if (_doURL)
+        {
+            _delayClosing = _launchCount;
+            StartRoutine(delayClose(_launchCount));
+        }
         else if (_webView != null) CloseView(cleanCache: true);
         _isQuittingAndWaiting = false;
     }
