@@ -5,7 +5,8 @@ namespace Tramlo.Tests.Desktop;
 /// <summary>The shell's preview scene in the window: the profile and the menu, drawn in the shipped brand.</summary>
 public sealed class ShellWindowTests
 {
-    private static readonly (int R, int G, int B) MAIN = (0x1B, 0x4F, 0x72), ICON_BG = (0xD6, 0xEA, 0xF8), HIGHLIGHT_BTN = (0xF4, 0xD0, 0x3F);
+    private static readonly (int R, int G, int B) MAIN = (0x1B, 0x4F, 0x72), ICON_BG = (0xD6, 0xEA, 0xF8), HIGHLIGHT_BTN = (0xF4, 0xD0, 0x3F),
+        MENU_OVER = (0x28, 0x74, 0xA6);
 
     private static PngImage Shot(string location) =>
         DesktopProgram.Screenshot("ShellPreview", 40, null, "--set", "shellPreview.location=" + location);
@@ -53,5 +54,9 @@ public sealed class ShellWindowTests
         for (var x = 0; x < DesktopProgram.WIDTH; x++)
             if (image[x, (640 + 575) * DesktopProgram.HEIGHT / 1280].R > 200) light++;
         Assert.True(light > 20, $"only {light} light pixels across the footer's labels");
+        // The footer marks the settings button, the location shown: a lighter box with the highlight bar on top.
+        Near(MENU_OVER, At(image, 288, -620), "the marked settings button");
+        Near(HIGHLIGHT_BTN, At(image, 288, -516), "the highlight bar over the settings button");
+        Near(MAIN, At(image, 144, -620), "the unmarked profile button");
     }
 }

@@ -37,6 +37,7 @@ public class LayerMenu : ProjectScreenBase, ILayerMenu, IActivityMenu
 
     private bool _isWaitingActive;
     private bool _isSyncActive;
+    private readonly List<PanelMenuTarget> _targets = new();
 
     /// <summary>The menu layer; none until the screen loader has made it.</summary>
     public static LayerMenu? Instance => _instance.IsAlive() ? _instance : null;
@@ -195,7 +196,14 @@ public class LayerMenu : ProjectScreenBase, ILayerMenu, IActivityMenu
             return;
         }
         ShowHideWaiting(true);
-        facade.GetSSO(OnSSOValid, _ => ShowHideWaiting(false), true);
+        facade.GetSSO(OnSSOValid, _ => FindLearningFailed(), true);
+    }
+
+    // No page opens: the overlay goes, and the highlight the tap moved goes back to the location shown.
+    private void FindLearningFailed()
+    {
+        ShowHideWaiting(false);
+        MarkLocation(Facades<FlowFacade>.Instance?.CurrentLocation);
     }
 
     /// <summary>The sign-on reply: its address opens in the web-view layer; the overlay stays until the page has loaded.</summary>
@@ -206,7 +214,7 @@ public class LayerMenu : ProjectScreenBase, ILayerMenu, IActivityMenu
         if (ServiceReply.IsRefusal(reply))
         {
             Log.Info("Error gettting SSO");
-            ShowHideWaiting(false);
+            FindLearningFailed();
             return;
         }
         // The path comes from the service and is put after the host: only a path on the service's own host is opened.
@@ -214,7 +222,7 @@ public class LayerMenu : ProjectScreenBase, ILayerMenu, IActivityMenu
         if (address == null)
         {
             Log.Warning("LayerMenu: the sign-on reply's address is not a path on the service host; nothing opens");
-            ShowHideWaiting(false);
+            FindLearningFailed();
             return;
         }
         if (ShellWebView.Exists) ShellWebView.ShowWebURL(address + "&returnUrl=" + FIND_LEARNING_PATH);
@@ -232,6 +240,25 @@ public class LayerMenu : ProjectScreenBase, ILayerMenu, IActivityMenu
         OsServices.KeepScreenAwake = false;
         ShowHideWaiting(false);
         ShowHideError(false);
+        MarkLocation(Facades<FlowFacade>.Instance?.CurrentLocation);
+    }
+
+    /// <summary>
+    /// The highlight goes to the footer button of the location shown (it jumps when it was hidden, and
+    /// is hidden where no button stands for the location), so it is right after every move, tapped or not.
+    /// </summary>
+    public void MarkLocation(string? location)
+    {
+        if (!_footer.IsAlive() || _footer!.GetComponent<PanelMenu>() is not { } panel) return;
+        _targets.Clear();
+        _footer.SceneObject.GetComponentsInChildren(_targets);
+        for (var i = 0; i < _targets.Count; i++)
+        {
+            if (!_targets[i].Marks(location)) continue;
+            panel.moveTo(_targets[i].GetComponent<UiWidget>());
+            return;
+        }
+        panel.hide();
     }
 
     public override void OnExitScreen()

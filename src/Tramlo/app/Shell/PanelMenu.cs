@@ -62,10 +62,24 @@ public class PanelMenu : Component
     }
 }
 
-/// <summary>Put on a menu button: a click on it (while the button is enabled) moves the menu's highlight to it.</summary>
+/// <summary>
+/// Put on a menu button: a click on it (while the button is enabled) moves the menu's highlight to it.
+/// <see cref="_locations"/> names the flow locations (comma-separated) at which this button is the
+/// selected one, so the highlight also follows moves made without a tap (back key, the service).
+/// </summary>
 public class PanelMenuTarget : Component
 {
     public PanelMenu? _panel;
+    public string _locations = "";
+
+    /// <summary>Whether this button stands for the location.</summary>
+    public bool Marks(string? location)
+    {
+        if (string.IsNullOrEmpty(location) || string.IsNullOrEmpty(_locations)) return false;
+        foreach (var name in _locations.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            if (string.Equals(name, location, StringComparison.Ordinal)) return true;
+        return false;
+    }
 
     public void OnClick()
     {

@@ -101,6 +101,37 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
     }
 
     [Fact]
+    public void The_highlight_marks_the_footer_button_of_the_location_shown_after_moves_made_without_a_tap()
+    {
+        var shell = SignedIn();
+        var highlight = shell.Menu._footer!.GetComponent<PanelMenu>()!._image!;
+        Assert.Equal("Activities", shell.Location);
+        Assert.True(highlight.SceneObject.ActiveSelf);
+        Assert.Equal(-288, highlight.Transform.Position.X, 0.5f);
+
+        shell.Menu.OnProfileClicked();
+        shell.Host.Step(30);
+        Assert.Equal("Profile", shell.Location);
+        Assert.Equal(-288 + 144 * 3, highlight.Transform.Position.X, 0.5f);
+
+        // The back key moves without a tap: the highlight slides back to the list's button.
+        shell.Host.KeyDown(Key.Escape);
+        shell.Step(3);
+        shell.Host.KeyUp(Key.Escape);
+        shell.Host.Step(30);
+        Assert.Equal("Activities", shell.Location);
+        Assert.Equal(-288, highlight.Transform.Position.X, 0.5f);
+
+        shell.Menu.OnProgrameClicked();
+        shell.Host.Step(30);
+        Assert.Equal("Programme", shell.Location);
+        Assert.Equal(-288, highlight.Transform.Position.X, 0.5f);
+
+        shell.Menu.MarkLocation("Login");
+        Assert.False(highlight.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Refresh_holds_the_busy_overlay_until_the_plan_has_moved_the_menu_and_the_move_clears_it()
     {
         var shell = SignedIn();
@@ -240,6 +271,19 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
         shell.TapFooter(2);
         Assert.Equal(new[] { "hide", "show https://acme.demo.test/findlearning/" }, shell.WebView.Calls);
         Assert.False(shell.Menu._pIsWaitingActive);
+    }
+
+    [Fact]
+    public void A_failed_find_learning_request_drops_the_overlay_and_the_highlight_goes_back_to_the_list()
+    {
+        var shell = SignedInThenStopped();
+        var highlight = shell.Menu._footer!.GetComponent<PanelMenu>()!._image!;
+        shell.TapFooter(2);
+        Assert.True(shell.App.RunUntil(() => !shell.Menu._pIsWaitingActive), "the overlay stayed");
+        shell.Host.Step(30);
+        Assert.Equal("Activities", shell.Location);
+        Assert.DoesNotContain(shell.WebView.Calls, c => c.StartsWith("show "));
+        Assert.Equal(-288, highlight.Transform.Position.X, 0.5f);
     }
 
     [Fact]
