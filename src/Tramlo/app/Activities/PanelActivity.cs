@@ -111,6 +111,8 @@ public partial class PanelActivity : Component
 
     public bool _pIsShown => _shown;
     public bool _pIsWaiting => _isWaiting;
+    /// <summary>The image was unloaded by a hide (cleared by the next show).</summary>
+    public bool _pDoUnload => _doUnload;
     /// <summary>A show or hide animation runs.</summary>
     public bool _pIsAnimating => _isShowingAnim || _isHidingAnim;
     public TramloPlan? _pActivity => _activity;
