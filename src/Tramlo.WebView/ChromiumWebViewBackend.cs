@@ -30,6 +30,7 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend, IDisposable
     private readonly ChromiumOptions _options;
     private readonly object _gate = new();
     private readonly List<ChromiumPage> _pages = new();
+    private ChromiumPage[] _snapshot = [];
     private Task<BrowserSession>? _browser;
     private bool _disposed;
 
@@ -47,21 +48,27 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend, IDisposable
     }
 
     /// <summary>The pages alive now (for the window that draws them and forwards input), newest last.</summary>
-    public IReadOnlyList<ChromiumPage> Pages
-    {
-        get { lock (_gate) return _pages.ToArray(); }
-    }
+    /// <remarks>A copy made when a page comes or goes, so that reading it each frame allocates nothing.</remarks>
+    public IReadOnlyList<ChromiumPage> Pages => Volatile.Read(ref _snapshot);
 
     public IWebViewPage Open(IWebViewPageEvents events)
     {
         var page = new ChromiumPage(this, events);
-        lock (_gate) _pages.Add(page);
+        lock (_gate)
+        {
+            _pages.Add(page);
+            Volatile.Write(ref _snapshot, _pages.ToArray());
+        }
         return page;
     }
 
     internal void Forget(ChromiumPage page)
     {
-        lock (_gate) _pages.Remove(page);
+        lock (_gate)
+        {
+            _pages.Remove(page);
+            Volatile.Write(ref _snapshot, _pages.ToArray());
+        }
     }
 
     /// <summary>Starts the browser now, so that the first page need not wait for it; answers its failure, or none.</summary>

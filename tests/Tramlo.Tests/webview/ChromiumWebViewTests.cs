@@ -74,6 +74,23 @@ public sealed class ChromiumWebViewTests : IClassFixture<ChromiumFixture>
     }
 
     [ChromiumFact]
+    public void With_scripts_switched_off_a_link_to_the_app_scheme_is_still_caught()
+    {
+        using var live = new LiveView(_fixture.Backend);
+        live.View.AddUrlScheme("marlet");
+        live.View.Show();
+        WebViews.SetJavaScriptEnabled(false);
+        live.Load(_fixture.WritePage("pkg6/index.html", _cPage));
+
+        var (x, y) = (live.View.Frame.X + 20, live.View.Frame.Y + 20);
+        live.Page.DispatchMouse("mouseMoved", x, y);
+        live.Page.DispatchMouse("mousePressed", x, y, "left", 1);
+        live.Page.DispatchMouse("mouseReleased", x, y, "left", 1);
+        live.Until(() => live.Messages.Count == 1, "the clicked message");
+        Assert.Equal("p 2", live.Messages[0].Get("wvLocation"));
+    }
+
+    [ChromiumFact]
     public void The_window_pointer_and_keys_reach_the_page_that_shows()
     {
         using var live = new LiveView(_fixture.Backend);
@@ -115,6 +132,22 @@ public sealed class ChromiumWebViewTests : IClassFixture<ChromiumFixture>
         var other = live.Eval("document.body.innerText").Value;
         Assert.Contains("other.demo.test", other);
         Assert.DoesNotContain("web-token", other);
+    }
+
+    [ChromiumFact]
+    public void Clearing_the_cookies_forgets_what_the_service_set()
+    {
+        using var live = new LiveView(_fixture.Backend);
+        live.Load(_fixture.Server.Url("/cached/cookie"));
+        live.Load(_fixture.Server.Url("/echo"));
+        Assert.Contains("secret-cookie", live.Eval("document.body.innerText").Value);
+
+        WebViews.ClearCookies();
+        live.Until(() =>
+        {
+            live.Load(_fixture.Server.Url("/echo"));
+            return !live.Eval("document.body.innerText").Value.Contains("secret-cookie");
+        }, "the cookies to be gone");
     }
 
     [ChromiumFact]

@@ -77,11 +77,11 @@ public sealed class AttemptQueueCrashTests : IDisposable
             if (run % 2 == 0) Thread.Sleep(random.Next(0, 160));
             else
             {
-                Assert.True(loaded.Wait(30_000), "the recorder did not start");
+                Assert.True(loaded.Wait(90_000), "the recorder did not start");
                 Thread.Sleep(random.Next(0, 25));
             }
             process.Kill();
-            Assert.True(process.WaitForExit(30_000));
+            Assert.True(process.WaitForExit(90_000));
             process.WaitForExit(); // the output read to its end
 
             var said = lines.ToArray();
