@@ -70,12 +70,12 @@ internal static class LearnerWalk
     /// <summary>The steps: each numbered screenshot is one step of the walk.</summary>
     public static string Script() => JsonSerializer.Serialize(ToDownload().Concat(FromLaunch()).ToArray());
 
-    /// <summary>The walk without a browser: the launch shows the menu's error, and the app goes on to the profile.</summary>
+    /// <summary>The walk without a browser: the launch shows the layer's error, and the app goes on to the profile.</summary>
     public static string ScriptWithoutBrowser() => JsonSerializer.Serialize(ToDownload().Concat(new object[]
     {
         new { click = "Plan " + ACTIVITY + "/LaunchDownload" },
-        new { wait = "LayerMenu/ErrorPanel", timeout = 30 }, new { sleep = 0.5 }, new { shot = "06-no-browser.png" },
-        new { click = "LayerMenu/ErrorPanel/Card/Close" }, new { gone = "LayerMenu/ErrorPanel" },
+        new { wait = "LayerWebView/ErrorPanel", timeout = 30 }, new { sleep = 0.5 }, new { shot = "06-no-browser.png" },
+        new { click = "LayerWebView/ErrorPanel/Card/Close" }, new { gone = "LayerWebView/ErrorPanel" },
         new { click = "LayerMenu/Footer/Profile" }, new { wait = "ScreenProfile/Logout", timeout = 20 }, new { sleep = 1.0 }, new { shot = "07-goes-on.png" },
         new { quit = true },
     }).ToArray());

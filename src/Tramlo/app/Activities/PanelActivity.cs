@@ -95,6 +95,8 @@ public partial class PanelActivity : Component
     private float _showHideStartTime = float.NegativeInfinity;
     private Vector3 _showHideStartScale;
     private bool _doUnload;
+    /// <summary>How far the animations have moved the card's widgets from their template depth.</summary>
+    private int _depthShift;
     private EPlanAvailablity _availability = EPlanAvailablity.None;
     /// <summary>The card image came from a download (so it is the card's to destroy), not from the packaged images.</summary>
     private bool _ownsTexture;
@@ -109,6 +111,8 @@ public partial class PanelActivity : Component
 
     public bool _pIsShown => _shown;
     public bool _pIsWaiting => _isWaiting;
+    /// <summary>The image was unloaded by a hide (cleared by the next show).</summary>
+    public bool _pDoUnload => _doUnload;
     /// <summary>A show or hide animation runs.</summary>
     public bool _pIsAnimating => _isShowingAnim || _isHidingAnim;
     public TramloPlan? _pActivity => _activity;
@@ -361,7 +365,11 @@ public partial class PanelActivity : Component
         _isHidingAnim = false;
         SceneObject.SetActive(true);
         if (animate) StartShowHideAnim(delay);
-        else Transform.LocalScale = Vector3.One;
+        else
+        {
+            Transform.LocalScale = Vector3.One;
+            ResetDepth();
+        }
         _doUnload = false;
     }
 
@@ -375,6 +383,7 @@ public partial class PanelActivity : Component
         {
             SceneObject.SetActive(false);
             Transform.LocalScale = Vector3.Zero;
+            ResetDepth();
         }
         UnloadTexture();
         _doUnload = true;
@@ -386,9 +395,24 @@ public partial class PanelActivity : Component
         _isHidingAnim = !_shown;
         _showHideStartTime = Clock.Time + delay;
         _showHideStartScale = Transform.LocalScale;
+        ShiftDepth(_shown ? _cDepthShift : -_cDepthShift);
+    }
+
+    /// <summary>
+    /// A show or hide without animation puts the card back at its template depth: the list screen
+    /// hides its cards with animation and shows them again without, which would otherwise sink the
+    /// card a step at each refresh until it is drawn below the list's own panels.
+    /// </summary>
+    private void ResetDepth()
+    {
+        if (_depthShift != 0) ShiftDepth(-_depthShift);
+    }
+
+    private void ShiftDepth(int shift)
+    {
         _widgets ??= SceneObject.GetComponentsInChildren<UiWidget>(true);
-        var shift = _shown ? _cDepthShift : -_cDepthShift;
         foreach (var widget in _widgets) widget.Depth += shift;
+        _depthShift += shift;
     }
 
     private void UpdateShowHideAnim()

@@ -47,7 +47,6 @@ public sealed class ScreenAccessCode : ProjectScreenBase
     public override void OnShowScreen()
     {
         base.OnShowScreen();
-        SignInTexts.FollowBrandOnHover(SceneObject);
         ShowHideError(false, LOCAL_ERROR);
         _domainFailCounter = 0;
         BrandingFacade.Instance?.SetFakeBrandingData();

@@ -44,7 +44,6 @@ public sealed class ScreenHelp : ProjectScreenBase
     public override void OnShowScreen()
     {
         base.OnShowScreen();
-        SignInTexts.FollowBrandOnHover(SceneObject);
         OnHide();
     }
 

@@ -23,7 +23,6 @@ public sealed class ScreenIdentity : ProjectScreenBase
     public override void OnShowScreen()
     {
         base.OnShowScreen();
-        SignInTexts.FollowBrandOnHover(SceneObject);
         var behaviour = _identityBehaviour;
         if (!behaviour.IsAlive()) return;
         behaviour!.SetListners(OnLogin, OnLogOut);
@@ -32,8 +31,9 @@ public sealed class ScreenIdentity : ProjectScreenBase
         if (!behaviour._pIsSignedIn && !refreshed)
         {
             // The sign-in component hands its reply on only while there is a user object; on the
-            // first sign-in of a run there is none yet, so an empty one is made (nothing is signed in to lose).
-            if (facade != null && TramloFacade._pCurrentUser == null) facade.LogoutUser();
+            // first sign-in of a run there is none yet, so an empty one is made. Not by a logout: that
+            // deletes the files of the data folder, the theme's logo and background still arriving among them.
+            if (facade != null && TramloFacade._pCurrentUser == null) facade.CreateNewUser(JsonData.NewObject());
             behaviour.EnableSignInButton(true);
             return;
         }

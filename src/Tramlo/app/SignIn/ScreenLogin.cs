@@ -49,7 +49,6 @@ public sealed class ScreenLogin : ProjectScreenBase
     public override void OnShowScreen()
     {
         base.OnShowScreen();
-        SignInTexts.FollowBrandOnHover(SceneObject);
         _isWaiting = false;
         ShowHideError(false, LOCAL_ERROR);
         ShowHideWaiting(false);

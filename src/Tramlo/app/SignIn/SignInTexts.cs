@@ -54,14 +54,4 @@ public static class SignInTexts
         var m = Math.Min(rx, ry);
         logo.Transform.LocalScale = new System.Numerics.Vector3(m, m, 1f);
     }
-
-    /// <summary>
-    /// Lets every button below the object follow its brand colour on hover again. A copy of a
-    /// template takes a button's computed colours, so its hover colour arrives filled in with the
-    /// unbranded normal colour of the template (white); cleared, hover shows the normal colour.
-    /// </summary>
-    public static void FollowBrandOnHover(SceneObject root)
-    {
-        foreach (var button in root.GetComponentsInChildren<UiButton>(true)) button.HoverColor = Color.Clear;
-    }
 }

@@ -20,10 +20,13 @@ public sealed partial class LayerWebView
     /// <summary>How long a local page asked to end its session may take to send its close before it is closed anyway (game clock).</summary>
     public const float PENDING_CLOSE_SECONDS = 3f;
     public const string PDF_MARK = "pdf";
+    public const string PDF_EXTENSION = ".pdf";
     private const int _cMaxLoggedAction = 40;
 
     /// <summary>A local page was asked to end its session (a menu move) and its close message has not come yet.</summary>
     private bool _pendingClose;
+    /// <summary>The launch whose page opened by address is in its delayed close (0: none).</summary>
+    private int _delayClosing;
     private Routine? _pendingCloseRoutine;
 
     public bool _pIsPendingClose => _pendingClose;
@@ -96,7 +99,9 @@ public sealed partial class LayerWebView
     /// </summary>
     private void OnCloseMessage(PageMessage message)
     {
-        if (!_viewShowing)
+        // A page opened by address that already closed stays for its delay: a second close (the back
+        // key in those 3 s) must not post the queue again while the first posting is under way.
+        if (!_viewShowing || (_doURL && _delayClosing == _launchCount))
         {
             _isQuittingAndWaiting = false;
             return;
@@ -114,7 +119,11 @@ public sealed partial class LayerWebView
             if (_panelActivity.IsAlive()) _panelActivity!.DeleteDuplicateHTML();
         }
         WebViewMenu.Refresh();
-        if (_doURL) StartRoutine(delayClose());
+        if (_doURL)
+        {
+            _delayClosing = _launchCount;
+            StartRoutine(delayClose(_launchCount));
+        }
         else if (_webView != null) CloseView(cleanCache: true);
         _isQuittingAndWaiting = false;
     }
@@ -130,7 +139,7 @@ public sealed partial class LayerWebView
         CloseView(cleanCache: true);
     }
 
-    /// <summary>A link of a loaded page to a file: a PDF inside the launched activity's folder opens in the document viewer.</summary>
+    /// <summary>A link of a loaded page to a file: a PDF inside the launched activity's folder opens in the document viewer; other files are ignored.</summary>
     private void OnFileLink(PageMessage message)
     {
         TramloFacade.Log("MESSAGE PATH: " + message._pPath);
@@ -141,6 +150,12 @@ public sealed partial class LayerWebView
         if (!IsInside(path, _activityPath))
         {
             Log.Warning("LayerWebView: a page linked to a file outside its activity; it was not opened");
+            return;
+        }
+        // It opens in the document viewer, so only a PDF goes there (never a page or script of the package).
+        if (!path.EndsWith(PDF_EXTENSION, StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Warning("LayerWebView: a page linked to a file that is not a PDF; it was not opened");
             return;
         }
         OpenPdf(path);
@@ -310,7 +325,7 @@ public sealed partial class LayerWebView
 
     /// <summary>
     /// The engine failed: a page crashed, the browser died, or it is not there at all. The page is
-    /// closed with the load error and the menu layer shows its error panel until the learner closes
+    /// closed with the load error and the layer shows its error panel until the learner closes
     /// it; the app goes on without the page. What was recorded before stays queued and stored, and
     /// goes with the next posting (no reset is asked for: the lists' posting would move the app and
     /// take the error away before it is read).
@@ -324,8 +339,21 @@ public sealed partial class LayerWebView
         SetObjActive(_background, false);
         OsServices.KeepScreenAwake = false;
         WebViewMenu.ShowHideWaiting(false);
-        WebViewMenu.ShowHideError(true);
+        ShowHideError(true);
     }
+
+    /// <summary>
+    /// The layer's error panel, with its own text (the menu's panel speaks of a failed download);
+    /// without one in the scene the menu's panel is used.
+    /// </summary>
+    public void ShowHideError(bool isError)
+    {
+        if (_errorPanel.IsAlive()) _errorPanel!.SetActive(isError);
+        else if (isError) WebViewMenu.ShowHideError(true);
+    }
+
+    /// <summary>The error panel's close button.</summary>
+    public void OnErrorCloseClicked() => ShowHideError(false);
 
     /// <summary>Hides the view at once, ends its page and forgets it.</summary>
     private void CloseView(bool cleanCache)
@@ -346,11 +374,14 @@ public sealed partial class LayerWebView
         view.Destroy();
     }
 
-    /// <summary>A page opened by address stays visible for 3 s after its close message, then goes.</summary>
-    private IEnumerator delayClose()
+    /// <summary>
+    /// A page opened by address stays visible for 3 s after its close message, then goes; a page
+    /// launched since (the list the close led back to opens the next activity) is not this close's.
+    /// </summary>
+    private IEnumerator delayClose(int launch)
     {
         yield return new WaitForSeconds(DELAY_CLOSE_SECONDS);
-        if (_webView != null) CloseView(cleanCache: true);
+        if (_webView != null && launch == _launchCount) CloseView(cleanCache: true);
     }
 
     /// <summary>A local page asked to end its session that never sends its close is closed anyway.</summary>

@@ -44,6 +44,8 @@ public sealed partial class LayerWebView : ProjectScreenBase, ILayerWebView, IAc
     public SceneObject? _container;
     /// <summary>The area the web view fills (scene reference).</summary>
     public UiWidget? _rect;
+    /// <summary>The layer's own error panel, shown when the browser engine is missing or fails (scene reference).</summary>
+    public SceneObject? _errorPanel;
 
     /// <summary>The view of the current launch; made (or found) on the container at each launch, destroyed when the page closes.</summary>
     private IWebView? _webView;
@@ -57,6 +59,8 @@ public sealed partial class LayerWebView : ProjectScreenBase, ILayerWebView, IAc
     private DownloadRequest? _pdfDownload;
     private string _closePath = "";
     private bool _isQuittingAndWaiting;
+    /// <summary>Counts the launches, so a delayed close ends only the page it was started for.</summary>
+    private int _launchCount;
     private int _footerHeight = 62;
     private float _ratio = 1f;
 
@@ -112,6 +116,7 @@ public sealed partial class LayerWebView : ProjectScreenBase, ILayerWebView, IAc
     /// <summary>The layer left the screen (a location without it, such as the login after a logout): no page stays behind it.</summary>
     protected override void OnDisabled()
     {
+        ShowHideError(false);
         if (_webView == null) return;
         CloseView(cleanCache: false);
         OsServices.KeepScreenAwake = false;
@@ -178,6 +183,8 @@ public sealed partial class LayerWebView : ProjectScreenBase, ILayerWebView, IAc
         }
         WebViews.SetJavaScriptEnabled(true);
         if (local || !hasIdentity) url = WithCacheBreaker(url, DateTime.UtcNow);
+        ShowHideError(false);
+        _launchCount++;
         _webView = view;
         _pendingClose = false;
         _viewShowing = true;

@@ -1,6 +1,7 @@
 using System.Text;
 using Tramlo.App;
 using Tramlo.Core;
+using Tramlo.Flow;
 using Tramlo.Platform;
 using Tramlo.Service;
 using Tramlo.Tests.DemoService;
@@ -248,5 +249,89 @@ public sealed class ActivityPackageTests : IClassFixture<DemoServiceFixture>, ID
         plan._url = "@evil.example/x.zip";
         Assert.Equal(EPlanAvailablity.NotAvailable, _app.Card(plan)._pAvailability);
         Assert.True(Directory.Exists(AppFolders.PersistentData));
+    }
+
+    [Fact]
+    public void While_the_package_arrives_the_status_line_shows_the_share_received_and_then_the_status_again()
+    {
+        var gated = new HalfThenWaitTransport(_app.Transport);
+        Tramlo.Platform.Http.Transport = gated;
+        try
+        {
+            var card = _app.Card("act-welcome-video");
+            var label = new SceneObject("Progress").AddComponent<UiLabel>();
+            card._progressLabel = label;
+            card.OnDownloadPressed();
+            Assert.True(_app.App.RunUntil(() => label.Text.EndsWith(" %", StringComparison.Ordinal)), "no share was shown: " + label.Text);
+            var percent = int.Parse(label.Text[..^2], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(percent, 0, 99);
+            gated.Gate.Set();
+            _app.WaitFor(card, EPlanAvailablity.Launch);
+            Assert.Equal(LocalisationFacade.Instance.GetString("Activities." + _app.Plans["act-welcome-video"]._status), label.Text);
+        }
+        finally
+        {
+            gated.Gate.Set();
+            Tramlo.Platform.Http.Transport = _app.Transport;
+        }
+    }
+}
+
+/// <summary>Package replies that send half their body, then wait for the gate before the rest.</summary>
+internal sealed class HalfThenWaitTransport(IHttpTransport inner) : IHttpTransport
+{
+    public readonly ManualResetEventSlim Gate = new(false);
+
+    public async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, bool followRedirects, CancellationToken cancel)
+    {
+        var response = await inner.SendAsync(request, followRedirects, cancel).ConfigureAwait(false);
+        if (!request.RequestUri!.AbsolutePath.Contains("/packages/", StringComparison.Ordinal)) return response;
+        var body = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+        var replaced = new HttpResponseMessage(response.StatusCode) { Content = new StreamContent(new HalfThenWait(body, Gate)), RequestMessage = request };
+        foreach (var header in response.Content.Headers)
+            if (header.Key != "Content-Length") replaced.Content.Headers.TryAddWithoutValidation(header.Key, header.Value);
+        replaced.Content.Headers.ContentLength = body.Length;
+        response.Dispose();
+        return replaced;
+    }
+
+    private sealed class HalfThenWait(byte[] body, ManualResetEventSlim gate) : Stream
+    {
+        private int _position;
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            var half = body.Length / 2;
+            if (_position >= half) gate.Wait(TimeSpan.FromSeconds(20));
+            var end = _position < half ? half : body.Length;
+            var n = Math.Min(count, end - _position);
+            Array.Copy(body, _position, buffer, offset, n);
+            _position += n;
+            return n;
+        }
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancel) =>
+            Task.Run(() => Read(buffer, offset, count), cancel);
+
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancel = default)
+        {
+            var array = new byte[buffer.Length];
+            return new ValueTask<int>(Task.Run(() =>
+            {
+                var n = Read(array, 0, array.Length);
+                array.AsSpan(0, n).CopyTo(buffer.Span);
+                return n;
+            }, cancel));
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => body.Length;
+        public override long Position { get => _position; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

@@ -224,4 +224,35 @@ public sealed class ScreenActivitiesTests : IClassFixture<DemoServiceFixture>, I
         Assert.Equal(LocalisationFacade.Instance.GetString("Activities.Downloads"), screen._labelTitle!.Text);
         Assert.Equal(EPlanAvailablity.Launch, screen._pShownTiles[0]._pAvailability);
     }
+
+    [Fact]
+    public void A_card_shown_again_after_refreshes_and_filters_is_drawn_like_a_new_one()
+    {
+        var screen = Show();
+        PanelActivity Card(string id) => screen._pAllTiles.Single(c => c._activity!._id == id);
+        var depth = Card("act-safety").GetComponent<UiWidget>()!.Depth;
+        // Refreshes hide every shown card with animation and show the listed ones again.
+        for (var i = 0; i < 3; i++)
+        {
+            screen.ShowScreen();
+            Settle(screen);
+        }
+        var plan = _app.Plans["act-safety"];
+        plan._eStatus = EPlanStatus.Completed;
+        screen._inputSearch!.Value = "safety";
+        screen.OnSearchClicked();
+        Settle(screen);
+        screen.FilterByOption2();
+        Settle(screen);
+
+        var card = Card("act-safety");
+        Assert.Contains("act-safety", Shown(screen));
+        Assert.True(card.SceneObject.ActiveInHierarchy);
+        Assert.Equal(System.Numerics.Vector3.One, card.Transform.LocalScale);
+        var own = card.GetComponent<UiWidget>()!;
+        Assert.True(_app.App.RunUntil(() => !card._pIsAnimating), "the card's fade did not end");
+        Assert.Equal(1f, own.Color.A);
+        // Drawn above the list's own panels, as when it was made.
+        Assert.Equal(depth, own.Depth);
+    }
 }

@@ -1,3 +1,4 @@
+using Tramlo.App;
 using Tramlo.Core;
 using Tramlo.Flow;
 using Tramlo.Platform;
@@ -51,5 +52,29 @@ public sealed class MainSceneTests : IDisposable
         Assert.NotNull(SceneObject.FindObjectOfType<ExternalMessageHandler>());
         Assert.NotNull(SceneObject.FindObjectOfType<SessionManager>());
         Assert.NotNull(TramloExit._pInstance);
+    }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("FR")]
+    [InlineData("DE")]
+    public void Every_sign_in_placeholder_fits_its_input_in_each_language(string language)
+    {
+        Assert.True(Scenes.Load("Main"));
+        ScreenBase? Made(string name) => Facades<ScreenFacade>.Instance?.GetScreen(name);
+        Assert.True(_host.StepUntil(() => Made("ScreenAccessCode") != null && Made("ScreenLogin") != null, 240), "the sign-in screens were never made");
+        LocalisationFacade.Instance.language = language;
+        Assert.Equal(language, LocalisationFacade.Instance.language);
+        var checkedInputs = 0;
+        foreach (var screen in new[] { Made("ScreenAccessCode")!, Made("ScreenLogin")! })
+            foreach (var hint in screen.SceneObject.GetComponentsInChildren<InputPlaceholderLocalize>(true))
+            {
+                var label = hint.GetComponent<UiInput>()!.Label!;
+                var text = SignInTexts.Localised(hint._key);
+                var width = label.Font.MeasureWidth(text.AsSpan(), label.FontSize);
+                Assert.True(width <= label.Width, $"{screen.Name}/{hint.Name}: \"{text}\" is {width:0} wide in a {label.Width} wide input");
+                checkedInputs++;
+            }
+        Assert.Equal(3, checkedInputs);
     }
 }

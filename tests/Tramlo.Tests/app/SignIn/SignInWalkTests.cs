@@ -124,6 +124,26 @@ public sealed class SignInWalkTests : IClassFixture<DemoServiceFixture>, IDispos
     }
 
     [Fact]
+    public void While_a_request_runs_the_controls_are_blocked_and_the_buttons_hover_in_their_brand_colour()
+    {
+        var app = Start();
+        var access = ConfirmCode(app, "acme");
+        app.RunFrame();
+        Assert.True(access._pIsWaiting);
+        Assert.False(access._inputAccUrl!.SceneObject.ActiveSelf, "the code input stays while busy");
+        Assert.False(access.SceneObject.FindChild("Continue")!.GetComponent<UiButton>()!.IsEnabled, "the confirm button stays enabled while busy");
+
+        // The screens are copies of their templates: a copied button's hover colour still follows its brand colour.
+        var login = app.WaitFor<ScreenLogin>("Login");
+        var signIn = login.SceneObject.FindChild("SignIn")!.GetComponent<UiButton>()!;
+        Assert.NotEqual(Color.White, signIn.DefaultColor);
+        foreach (var button in login.SceneObject.GetComponentsInChildren<UiButton>(true))
+            Assert.Equal(button.DefaultColor, button.HoverColor);
+        Assert.True(login._inputUsername!.SceneObject.ActiveSelf);
+        Assert.True(signIn.IsEnabled);
+    }
+
+    [Fact]
     public void The_user_name_is_sent_as_typed_with_its_spaces()
     {
         var app = Start();
@@ -184,6 +204,9 @@ public sealed class SignInWalkTests : IClassFixture<DemoServiceFixture>, IDispos
         var identity = app.WaitFor<ScreenIdentity>("Identity");
         var behaviour = identity._identityBehaviour!;
         Assert.Equal(Localised("Identity.SignIn"), behaviour.SignInButtonText!.Text);
+        // Making the screen ready to sign in keeps the organisation's theme images that are still arriving.
+        Assert.True(app.RunUntil(() => BrandingFacade.Instance!._pBrand!._pLogo != null && BrandingFacade.Instance._pBrand._pBg != null),
+            "the organisation's logo and background never arrived");
         app.RunFor(0.3);
         Assert.False(behaviour._pIsAuthInProgress, "the sign-in started by itself");
 
@@ -358,6 +381,23 @@ public sealed class SignInWalkTests : IClassFixture<DemoServiceFixture>, IDispos
         Assert.Equal(Localised("Login.MissingInfo"), login._errorMessage!.Text);
         Assert.False(login._pIsWaiting);
         Assert.Empty(app.Transport.To("/api/authentication"));
+    }
+
+    [Theory]
+    [InlineData("ada", "")]
+    [InlineData("ada", "not-her-password")]
+    public void Offline_every_login_error_reads_no_internet_and_releases_the_screen(string username, string password)
+    {
+        var app = Start();
+        ConfirmCode(app, "acme");
+        app.WaitFor<ScreenLogin>("Login");
+        Settings.Set(Connectivity.SETTING_MODE, "offline");
+        var login = SignIn(app, username, password);
+        Assert.True(app.RunUntil(() => login._pHasError), "no error while offline");
+        app.RunFor(0.2);
+        Assert.Equal(Localised("Login.NoInternet"), login._errorMessage!.Text);
+        Assert.False(Shown(login._waitingPanel));
+        Assert.Equal("Login", app.Location);
     }
 
     [Fact]

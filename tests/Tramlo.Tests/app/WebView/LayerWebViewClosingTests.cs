@@ -177,17 +177,41 @@ public sealed class LayerWebViewClosingTests
         Assert.False(rig.Layer._pViewShowing);
         Assert.False(rig.Layer._background!.ActiveSelf);
         Assert.False(rig.Os.KeepScreenAwake);
-        Assert.Contains("Error True", rig.Menu.Calls);
+        // The layer's own error (the menu's panel speaks of a failed download), until its close button.
+        Assert.True(rig.Layer._errorPanel!.ActiveSelf);
+        Assert.DoesNotContain("Error True", rig.Menu.Calls);
         Assert.False(rig.Menu._pIsWaitingActive);
         Assert.False(rig.Layer._pDoReset, "no posting moves the app away from the error");
         Assert.Empty(rig.IndexCopies());
         Assert.Null(rig.Plan._attemptStart);
+
+        rig.Layer.OnErrorCloseClicked();
+        Assert.False(rig.Layer._errorPanel.ActiveSelf);
 
         // Once the browser is there the next launch plays.
         rig.Engine.Unavailable = null;
         rig.Host.Step();
         rig.LaunchLocalAndLoad();
         Assert.True(rig.Page.Visible);
+    }
+
+    [Fact]
+    public void The_layers_error_speaks_of_the_activity_in_every_language_and_its_button_closes_it()
+    {
+        using var rig = new WebViewLayerRig();
+        var keys = rig.Layer._errorPanel!.GetComponentsInChildren<LabelLocalize>(includeInactive: true).Select(l => l.key).ToArray();
+        Assert.Equal(new[] { "WebView.ErrorTitle", "WebView.Error", "Menu.Close" }, keys);
+        foreach (var language in new[] { "EN", "FR", "DE" })
+            foreach (var key in keys)
+                Assert.False(string.IsNullOrEmpty(LocalisationFacade.Instance.GetString(key, language)), key + " in " + language);
+        Assert.NotEqual(LocalisationFacade.Instance.GetString("Menu.ErrorTitle", "EN"), LocalisationFacade.Instance.GetString("WebView.ErrorTitle", "EN"));
+
+        rig.Engine.Unavailable = new WebViewFailure(EWebViewFailure.BrowserMissing, "chromium is not installed");
+        rig.LaunchLocal();
+        rig.Host.Step();
+        var close = rig.Layer._errorPanel.GetComponentsInChildren<UiButton>().Single();
+        EventBinding.InvokeAll(close._onClick, close.SceneObject);
+        Assert.False(rig.Layer._errorPanel.ActiveSelf);
     }
 
     [Theory]
@@ -207,7 +231,7 @@ public sealed class LayerWebViewClosingTests
         Assert.Null(rig.Layer._pWebView);
         Assert.False(rig.Layer._pViewShowing);
         Assert.True(rig.Page.Disposed);
-        Assert.Contains("Error True", rig.Menu.Calls);
+        Assert.True(rig.Layer._errorPanel!.ActiveSelf);
         var attempt = Assert.Single(rig.Attempts);
         Assert.Equal("kept", attempt._data);
         // The queue is stored, so it outlives the app too.

@@ -114,6 +114,52 @@ public sealed class LayerWebViewMessageTests
     }
 
     [Fact]
+    public void A_second_close_of_a_page_opened_by_address_in_its_delay_posts_nothing_more()
+    {
+        using var rig = new WebViewLayerRig();
+        rig.Layer.ShowWebURL("https://acme.demo.test/online/act-1");
+        rig.Host.Step();
+        rig.Page.FirePageFinished(200);
+        rig.Host.Step();
+        rig.Message(CLOSE);
+        rig.Menu.Calls.Clear();
+        rig.Host.PressKey(Key.Escape);
+        rig.Message(CLOSE);
+        Assert.DoesNotContain("Waiting True", rig.Menu.Calls);
+        Assert.True(rig.Page.Visible);
+        rig.Host.Step(190, 1f / 60f);
+        AssertClosed(rig);
+
+        // The next page opened by address closes as the first did.
+        rig.Layer.ShowWebURL("https://acme.demo.test/online/act-2");
+        rig.Host.Step();
+        rig.Page.FirePageFinished(200);
+        rig.Host.Step();
+        rig.Message(CLOSE);
+        Assert.Contains("Waiting True", rig.Menu.Calls);
+    }
+
+    [Fact]
+    public void The_delayed_close_of_a_page_opened_by_address_leaves_an_activity_launched_after_it()
+    {
+        using var rig = new WebViewLayerRig();
+        rig.Layer.ShowWebURL("https://acme.demo.test/online/act-1");
+        rig.Host.Step();
+        rig.Page.FirePageFinished(200);
+        rig.Host.Step();
+        rig.Message(CLOSE);
+        // The posting leads back to the list, which takes the page; the learner opens an activity at once.
+        rig.Layer.OnLocationChange();
+        rig.Host.Step();
+        rig.LaunchLocalAndLoad();
+        rig.Host.Step(200, 1f / 60f);
+        Assert.True(rig.Layer._pViewShowing);
+        Assert.NotNull(rig.Layer._pWebView);
+        Assert.True(rig.Page.Visible);
+        Assert.False(rig.Page.Disposed);
+    }
+
+    [Fact]
     public void An_error_closes_the_page_records_nothing_and_asks_the_lists_to_post()
     {
         using var rig = new WebViewLayerRig();
@@ -137,6 +183,51 @@ public sealed class LayerWebViewMessageTests
         rig.Message("marlet://activity?wvAct=init&wvRatio=2&wvWidth=360&wvHeight=640");
         Assert.True(rig.Page.Visible);
         Assert.Null(rig.Plan._attemptStart);
+    }
+
+    [Theory]
+    [InlineData("marlet://activity?wvAct=init")]
+    [InlineData("marlet://activity?wvAct=init&wvRatio=abc&wvWidth=-1&wvHeight=1e99")]
+    public void Init_with_missing_or_unreadable_sizes_still_shows_the_page(string url)
+    {
+        using var rig = new WebViewLayerRig();
+        rig.LaunchLocal();
+        rig.Message(url);
+        Assert.True(rig.Page.Visible);
+        Assert.True(rig.Layer._pViewShowing);
+        Assert.Empty(rig.Logs.Texts(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("marlet://activity?wvAct=error", "TramloFacade: CONTENT ERROR: ")]
+    [InlineData("marlet://activity?wvAct=error&wvError=50%25%20done%26stuck", "TramloFacade: CONTENT ERROR: 50% done&stuck")]
+    public void An_error_without_its_text_or_with_encoded_text_closes_the_page_and_records_nothing(string url, string logged)
+    {
+        using var rig = new WebViewLayerRig();
+        rig.LaunchLocalAndLoad();
+        rig.Message(url);
+        Assert.True(rig.Logs.Contains(logged));
+        Assert.Empty(rig.Attempts);
+        Assert.True(rig.Layer._pDoReset);
+        AssertClosed(rig);
+    }
+
+    [Fact]
+    public void Messages_after_the_page_has_closed_change_nothing()
+    {
+        using var rig = new WebViewLayerRig();
+        rig.LaunchLocalAndLoad();
+        var page = rig.Page;
+        rig.Message(CLOSE);
+        AssertClosed(rig);
+        rig.Logs.Clear();
+        foreach (var url in new[] { CLOSE + "&wvLocation=late&wvStatus=Completed&wvData=&wvDuration=1", "marlet://activity?wvAct=error&wvError=x", "marlet://activity?wvAct=init" })
+            page.FireMessage(url);
+        rig.Host.Step();
+        Assert.Empty(rig.Attempts);
+        Assert.False(rig.Layer._pDoReset);
+        Assert.Null(rig.Layer._pWebView);
+        Assert.False(rig.Logs.Contains("TramloFacade: CONTENT ERROR: x"));
     }
 
     [Theory]
@@ -212,6 +303,20 @@ public sealed class LayerWebViewMessageTests
         rig.Message("file://" + rig.Latest + "../" + WebViewLayerRig.STAMP + "/../../other.pdf");
         rig.Message("file://" + rig.Latest + "missing.pdf");
         Assert.Empty(rig.Os.OpenedDocuments);
+    }
+
+    [Theory]
+    [InlineData("page2.html")]
+    [InlineData("scripts/tracker.js")]
+    [InlineData("docs/guide.pdf.html")]
+    public void A_file_link_to_a_file_of_the_activity_that_is_not_a_pdf_opens_nothing(string name)
+    {
+        using var rig = new WebViewLayerRig();
+        rig.LaunchLocalAndLoad();
+        var path = WritePdf(rig.Latest + name);
+        rig.Message("file://" + path);
+        Assert.Empty(rig.Os.OpenedDocuments);
+        Assert.True(rig.Page.Visible, "the page stays");
     }
 
     [Fact]
