@@ -108,8 +108,12 @@ public class ScreenActivities : ProjectScreenBase
 
     // ---- show and exit ----
 
+    /// <summary>The device back key, counted once it has been up since the show.</summary>
+    private readonly BackKey _back = new();
+
     public override void OnShowScreen()
     {
+        _back.Reset();
         base.OnShowScreen();
         if (_filterGridAlpha != null) _filterGridAlpha.Enabled = false;
         if (_activityGridAlpha != null) _activityGridAlpha.Enabled = false;
@@ -579,7 +583,7 @@ public class ScreenActivities : ProjectScreenBase
             var enabled = menu?._pIsWaitingActive != true && isProgramme;
             if (_buttonBack.IsEnabled != enabled) _buttonBack.IsEnabled = enabled;
         }
-        if (Input.GetKey(Key.Escape)) OnBackPressed();
+        if (_back.Held()) OnBackPressed();
         if (_workingOffline != null && _workingOffline.ActiveSelf == online) _workingOffline.SetActive(!online);
         if (_setReset)
         {

@@ -69,8 +69,12 @@ public class ScreenProgramme : ProjectScreenBase
 
     public void OnLocationChange() => ResetScreen();
 
+    /// <summary>The device back key, counted once it has been up since the show.</summary>
+    private readonly BackKey _back = new();
+
     public override void OnShowScreen()
     {
+        _back.Reset();
         if (TramloFacade._pCurrentPlan is { } open)
         {
             Log.Info("Show current plan: " + open._name);
@@ -309,7 +313,7 @@ public class ScreenProgramme : ProjectScreenBase
             EnableScreenButtons(!busy);
             EnableScreenInputs(!busy);
         }
-        if (Input.GetKey(Key.Escape)) OnBackPressed();
+        if (_back.Held()) OnBackPressed();
         if (_workingOffline != null && _workingOffline.ActiveSelf == online) _workingOffline.SetActive(!online);
         base.FrameTick();
     }
