@@ -134,7 +134,7 @@ public sealed class CertificateAndHostTests : IClassFixture<DemoServiceFixture>
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tramlo.sln"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "src", "Tramlo.DemoService", "Files", "shared", "tracker.js");
+        return Path.Combine(dir!.FullName, "content", "resources", "tracker.js");
     }
 
     private static string Node(string script)

@@ -112,15 +112,22 @@ public partial class ScreenBase : Component
         if (!_initialised) Initialise();
         _isVisible = true;
         OnShowScreen();
-        if (_numTransitionWidgets == 0)
-        {
-            OnScreenShowComplete();
-            return;
-        }
 
         // A show that replaces a running exit ends that exit: whoever waits for it is told now,
         // rather than when some later exit of this screen completes.
-        if (_tweenType == ScreenTweenType.TweenOut) RunExitCompletions();
+        var endsExit = _tweenType == ScreenTweenType.TweenOut;
+        if (_numTransitionWidgets == 0)
+        {
+            // Without widgets only an extra delay holds an exit; its end must not hide the screen shown now.
+            if (endsExit)
+            {
+                _tweenType = ScreenTweenType.Idle;
+                RunExitCompletions();
+            }
+            OnScreenShowComplete();
+            return;
+        }
+        if (endsExit) RunExitCompletions();
 
         var length = 0f;
         for (var i = 0; i < _numTransitionWidgets; i++)

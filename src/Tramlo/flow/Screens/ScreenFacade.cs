@@ -27,6 +27,10 @@ public sealed class ScreenFacade : Component, ILocationHandler
         // The move this list belongs to; 0 for a list read outside a move, which is never superseded.
         internal int _moveNumber;
 
+        // Whether the move's blocker request was granted: a move begun before the flow scene loader
+        // was there (or ready) has none to give back, and must not release a later move's.
+        internal bool _holdsBlocker;
+
         public FlowData() { }
 
         public FlowData(JsonData? locData) => Init(locData);
@@ -93,7 +97,7 @@ public sealed class ScreenFacade : Component, ILocationHandler
     public bool _pIsActiveScreensLocked
     {
         get => _activeScreensLockedCount > 0;
-        internal set => SetActiveScreensLocked(value);
+        set => SetActiveScreensLocked(value);
     }
 
     /// <summary>The active screens in their order (read only; copies come from <see cref="GetCurrentlyActiveScreens"/>).</summary>
@@ -212,8 +216,8 @@ public sealed class ScreenFacade : Component, ILocationHandler
     public void ChangeLocation(string? previous, ref string? current, string? linkName, JsonData? linkData, JsonData? currentLocationData)
     {
         if (!this.IsAlive()) return;
-        BlockSceneLoad(true);
-        var flowData = new FlowData(currentLocationData) { _moveNumber = ++_moveCount };
+        var holdsBlocker = TryBlockSceneLoad(true);
+        var flowData = new FlowData(currentLocationData) { _moveNumber = ++_moveCount, _holdsBlocker = holdsBlocker };
         void Completion() => FinalizeLocationChange(flowData);
         ExitScreens(flowData, Completion, out var isOnCompleteHandled, out _);
         if (!isOnCompleteHandled) FinalizeLocationChange(flowData);
@@ -257,7 +261,11 @@ public sealed class ScreenFacade : Component, ILocationHandler
     /// </summary>
     public void FinalizeLocationChange(FlowData flowData)
     {
-        BlockSceneLoad(false);
+        if (flowData._moveNumber == 0 || flowData._holdsBlocker)
+        {
+            flowData._holdsBlocker = false;
+            BlockSceneLoad(false);
+        }
         if (flowData._moveNumber == 0 || flowData._moveNumber == _moveCount)
             foreach (var name in flowData._screens) showScreen(name);
         _onLocationChangeComplete?.Invoke();
@@ -282,12 +290,16 @@ public sealed class ScreenFacade : Component, ILocationHandler
     }
 
     /// <summary>Takes (true) or releases (false) one request on the manager's scene-load blocker; nothing without a flow scene loader.</summary>
-    public void BlockSceneLoad(bool wantBlocked)
+    public void BlockSceneLoad(bool wantBlocked) => TryBlockSceneLoad(wantBlocked);
+
+    // Whether the loader granted the request (or took the release).
+    private bool TryBlockSceneLoad(bool wantBlocked)
     {
         var loader = FlowSceneLoader._pInstance;
-        if (!loader.IsAlive()) return;
-        if (wantBlocked) loader!.RequestSceneLoadBlocker(ref _flowSceneLoadBlockerHandle, BLOCKER_CONTEXT);
-        else loader!.ReleaseSceneLoadBlocker(ref _flowSceneLoadBlockerHandle);
+        if (!loader.IsAlive()) return false;
+        return wantBlocked
+            ? loader!.RequestSceneLoadBlocker(ref _flowSceneLoadBlockerHandle, BLOCKER_CONTEXT)
+            : loader!.ReleaseSceneLoadBlocker(ref _flowSceneLoadBlockerHandle);
     }
 
     // ---- per frame ----

@@ -54,6 +54,25 @@ public sealed class ScreenBaseTests : IDisposable
     }
 
     [Fact]
+    public void A_show_during_a_held_exit_of_a_screen_without_widgets_ends_that_exit()
+    {
+        var alpha = Shown<ScreenAlpha>();
+        var done = 0;
+        alpha.ExitScreen(() => done++, 0.5f);
+        _rig.Wait(0.2f);
+
+        _rig.Manager.showScreen("ScreenAlpha");
+        Assert.Equal(1, done);
+        _rig.Wait(0.6f);
+
+        // The old exit's time passes without hiding the screen that was shown again.
+        Assert.Equal(1, done);
+        Assert.Equal(ScreenBase.ScreenTweenType.Idle, alpha._pCurrentTweenType);
+        Assert.True(alpha._pIsVisible && alpha.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { "ScreenAlpha" }, _rig.Active());
+    }
+
+    [Fact]
     public void The_show_lasts_as_long_as_the_longest_auto_tween_in_including_delays()
     {
         var slow = ScreenRig.Fade(0.5f, 0f);

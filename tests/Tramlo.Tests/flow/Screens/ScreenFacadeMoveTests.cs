@@ -203,6 +203,31 @@ public sealed class ScreenFacadeMoveTests : IDisposable
     }
 
     [Fact]
+    public void A_move_that_took_no_blocker_request_releases_none_of_a_later_move_s()
+    {
+        var (_, beta, _, _) = Screens(alphaOut: 1f, betaOut: 2f);
+        Go("AB");
+        // The first move begins before there is a flow scene loader, so it holds no request.
+        _rig.Flow!.FollowLink("B");
+        var loader = new SceneObject("FlowSceneLoader").AddComponent<FlowSceneLoader>();
+        _rig.Wait(0.2f);
+        _rig.Flow.FollowLink("C");
+        Assert.True(loader._pIsLoadSceneBlocked);
+        using var log = new LogCapture();
+
+        _rig.Wait(1f);
+        // Alpha's exit ends the first move; Beta still exits for the second, which keeps its blocker.
+        Assert.False(_rig.Manager.GetScreen("ScreenAlpha")!.SceneObject.ActiveSelf);
+        Assert.Equal(ScreenBase.ScreenTweenType.TweenOut, beta._pCurrentTweenType);
+        Assert.True(loader._pIsLoadSceneBlocked);
+
+        _rig.Wait(1.2f);
+        Assert.False(loader._pIsLoadSceneBlocked);
+        Assert.Null(_rig.Manager._pFlowSceneLoadBlockerHandle);
+        Assert.Empty(log.Texts(LogLevel.Warning).Concat(log.Texts(LogLevel.Error)));
+    }
+
+    [Fact]
     public void A_second_move_during_a_slow_exit_shows_its_screens_at_once_and_the_first_never_shows_its_own()
     {
         var loader = new SceneObject("FlowSceneLoader").AddComponent<FlowSceneLoader>();

@@ -16,10 +16,7 @@ public sealed class ShippedScreensTests : IDisposable
     /// The app's screens still being built: a name here may lack its class or its template. Take a
     /// name out when both land; the test then holds it to the rule.
     /// </summary>
-    private static readonly string[] _cNotYetBuilt =
-    {
-        "ScreenActivities", "ScreenProgramme",
-    };
+    private static readonly string[] _cNotYetBuilt = Array.Empty<string>();
 
     private readonly HeadlessHost _host = new();
 
@@ -42,7 +39,12 @@ public sealed class ShippedScreensTests : IDisposable
         if (!File.Exists(path)) return name + ": no template " + Path.GetRelativePath(AppFolders.Content, path);
         var template = Templates.Load("screens/" + name);
         if (template == null) return name + ": its template does not load";
-        if (template.GetComponent(type) == null) return name + ": its template does not carry " + type.Name;
+        // The manager registers a screen under its class name and decides exits by object name.
+        if (template.GetComponent<ScreenBase>() is not { } screen || screen.GetType() != type) return name + ": its template does not carry " + type.Name;
+        using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path),
+            new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var objectName = file.RootElement.TryGetProperty("name", out var named) ? named.GetString() : null;
+        if (objectName != name) return name + ": its template's object is named '" + objectName + "'";
         return null;
     }
 
@@ -70,6 +72,36 @@ public sealed class ShippedScreensTests : IDisposable
     {
         Assert.Contains("no screen class", Problem("ScreenNoSuchThing"));
         Assert.Contains("no template", Problem(nameof(LoadingScreen)));
+    }
+
+    // Every screen template the scene's screen loaders are given, wherever they stand in the scene.
+    private static IEnumerable<string> LoadedTemplates(System.Text.Json.JsonElement element)
+    {
+        if (element.ValueKind == System.Text.Json.JsonValueKind.Array)
+            foreach (var item in element.EnumerateArray())
+                foreach (var name in LoadedTemplates(item)) yield return name;
+        if (element.ValueKind != System.Text.Json.JsonValueKind.Object) yield break;
+        foreach (var member in element.EnumerateObject())
+        {
+            if (member.Name == "screenBase" && member.Value.ValueKind == System.Text.Json.JsonValueKind.Object
+                && member.Value.TryGetProperty("template", out var template) && template.GetString() is { } path)
+                yield return path;
+            foreach (var name in LoadedTemplates(member.Value)) yield return name;
+        }
+    }
+
+    [Fact]
+    public void The_main_scene_makes_every_screen_the_flow_names()
+    {
+        // A screen the loader never makes is skipped by the manager without a word, leaving its location blank.
+        using var scene = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppFolders.Content, "scenes", "Main.scene.json")),
+            new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var made = LoadedTemplates(scene.RootElement).ToHashSet();
+        Assert.NotEmpty(made);
+
+        var missing = ScreenNames().Distinct().Where(n => !_cNotYetBuilt.Contains(n) && !made.Contains("screens/" + n)).ToList();
+
+        Assert.Empty(missing);
     }
 
     [Theory]
