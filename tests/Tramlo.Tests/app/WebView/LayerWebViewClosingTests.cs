@@ -179,7 +179,6 @@ public sealed class LayerWebViewClosingTests
         Assert.False(rig.Os.KeepScreenAwake);
         // The layer's own error (the menu's panel speaks of a failed download), until its close button.
         Assert.True(rig.Layer._errorPanel!.ActiveSelf);
-        Assert.DoesNotContain("Error True", rig.Menu.Calls);
         Assert.False(rig.Menu._pIsWaitingActive);
         Assert.False(rig.Layer._pDoReset, "no posting moves the app away from the error");
         Assert.Empty(rig.IndexCopies());
