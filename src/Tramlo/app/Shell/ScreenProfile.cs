@@ -32,6 +32,7 @@ public class ScreenProfile : ProjectScreenBase
     private bool _showValues;
     private long _totalFileSize;
     private readonly BusyBlock _busy = new();
+    private readonly BackKey _back = new();
 
     public long _pTotalFileSize => _totalFileSize;
 
@@ -44,6 +45,7 @@ public class ScreenProfile : ProjectScreenBase
     public override void OnShowScreen()
     {
         base.OnShowScreen();
+        _back.Reset();
         TramloFacade.Instance?.GetStats(OnStats, OnRequestFailed, InternetCheckFacade._pIsOnline);
         if (_showLogo && _brandLogo.IsAlive()) ShowLogo();
         var user = TramloFacade._pCurrentUser;
@@ -79,7 +81,7 @@ public class ScreenProfile : ProjectScreenBase
             ShowFilesizeCounter();
             _showValues = false;
         }
-        if (Input.GetKey(Key.Escape)) OnBackPressed();
+        if (_back.Held()) OnBackPressed();
     }
 
     public void ShowFilesizeCounter() =>

@@ -18,6 +18,7 @@ public class ScreenSettings : ProjectScreenBase
     private bool _showValues;
     private long _totalFileSize;
     private readonly BusyBlock _busy = new();
+    private readonly BackKey _back = new();
 
     [OutlivesReset("constant table: only its initialiser writes it")]
     private static readonly string[] _cUnits = { "B", "KB", "MB", "GB", "TB", "PB", "EB" };
@@ -46,6 +47,7 @@ public class ScreenSettings : ProjectScreenBase
     public override void OnShowScreen()
     {
         _showValues = true;
+        _back.Reset();
         SetText(_filesizeLabel, "");
         SetText(_versionlabel, SettingsTexts.Version());
     }
@@ -57,7 +59,7 @@ public class ScreenSettings : ProjectScreenBase
         _busy.Buttons(SceneObject, waiting);
         _busy.Inputs(SceneObject, waiting);
         if (_deleteButton.IsAlive()) _deleteButton!.IsEnabled = _totalFileSize > 0;
-        if (Input.GetKey(Key.Escape)) OnBackPressed();
+        if (_back.Held()) OnBackPressed();
         if (_showValues && !waiting)
         {
             ShowFilesizeCounter();

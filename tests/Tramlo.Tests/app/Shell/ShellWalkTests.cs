@@ -132,6 +132,28 @@ public sealed class ShellWalkTests : IClassFixture<DemoServiceFixture>, IDisposa
     }
 
     [Fact]
+    public void A_held_back_key_moves_back_one_screen_and_the_next_press_moves_on()
+    {
+        var shell = SignedIn();
+        shell.TapFooter(4);
+        shell.TapFooter(3);
+        Assert.Equal("Profile", shell.Location);
+
+        // A press lasts several frames: the settings screen it returns to does not take it as its own.
+        shell.Host.KeyDown(Key.Escape);
+        shell.Step(8);
+        shell.Host.KeyUp(Key.Escape);
+        shell.Step();
+        Assert.Equal("Settings", shell.Location);
+
+        shell.Host.KeyDown(Key.Escape);
+        shell.Step(2);
+        shell.Host.KeyUp(Key.Escape);
+        shell.Step();
+        Assert.Equal("Activities", shell.Location);
+    }
+
+    [Fact]
     public void Refresh_holds_the_busy_overlay_until_the_plan_has_moved_the_menu_and_the_move_clears_it()
     {
         var shell = SignedIn();
