@@ -26,6 +26,8 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend, IDisposable
 {
     internal const string TAG = "[WebView] ";
     private static readonly TimeSpan _cLaunchTimeout = TimeSpan.FromSeconds(30);
+    private const int _cDeleteAttempts = 10;
+    private const int _cDeletePauseMs = 100;
 
     private readonly ChromiumOptions _options;
     private readonly object _gate = new();
@@ -203,12 +205,34 @@ public sealed class ChromiumWebViewBackend : IWebViewBackend, IDisposable
         }
     }
 
+    /// <summary>
+    /// Deletes a browser's profile. The browser's helpers (its crash handler) may still write into it for
+    /// a moment after the browser ends, which makes a delete fail on a folder that is not empty, so it
+    /// tries a few times before it gives up with a warning.
+    /// </summary>
     private static void DeleteProfile(string? profile)
     {
         if (profile == null) return;
-        try { if (Directory.Exists(profile)) Directory.Delete(profile, recursive: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                if (Directory.Exists(profile)) Directory.Delete(profile, recursive: true);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (attempt >= _cDeleteAttempts)
+                {
+                    Log.Warning(TAG + "The browser's profile could not be deleted (" + profile + "): " + e.Message);
+                    return;
+                }
+                Thread.Sleep(_cDeletePauseMs);
+            }
+        }
     }
+
+    internal string? ProfileForTest => _browser is { IsCompletedSuccessfully: true } b ? b.Result.Profile : null;
 }
 
 /// <summary>A started browser with its profile folder, or why it did not start.</summary>

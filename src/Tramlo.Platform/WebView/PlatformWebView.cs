@@ -101,12 +101,14 @@ public sealed class PlatformWebView : Component, IWebView
         _showing = true;
         UpdateFrame();
         _page?.SetVisible(true);
+        WebViews.SetShowing(this, _page != null);
     }
 
     public void Hide()
     {
         _showing = false;
         _page?.SetVisible(false);
+        WebViews.SetShowing(this, false);
     }
 
     public void EvaluateJavaScript(string script, Action<WebViewScriptResult>? completion = null)
@@ -144,6 +146,7 @@ public sealed class PlatformWebView : Component, IWebView
         if (_destroyed) return;
         _destroyed = true;
         _showing = false;
+        WebViews.SetShowing(this, false);
         _loading = false;
         if (_events != null) _events.View = null;
         var page = _page;
@@ -183,6 +186,7 @@ public sealed class PlatformWebView : Component, IWebView
         foreach (var (name, value) in _headers) _page.SetHeader(name, value);
         foreach (var scheme in _schemes) _page.AddUrlScheme(scheme);
         _page.SetVisible(_showing);
+        WebViews.SetShowing(this, _showing);
         _frameSent = false;
         UpdateFrame();
         return _page;

@@ -9,11 +9,13 @@ public static class WebViews
 {
     private static IWebViewBackend? _backend;
     private static bool _javaScriptEnabled = true;
+    private static readonly List<PlatformWebView> _showing = new();
 
     static WebViews() => ProcessState.RegisterReset(() =>
     {
         _backend = null;
         _javaScriptEnabled = true;
+        _showing.Clear();
     });
 
     public static IWebViewBackend? Backend
@@ -49,6 +51,26 @@ public static class WebViews
         var mappings = new WebViewHostMapping[entries.Length];
         for (var i = 0; i < entries.Length; i++) mappings[i] = new WebViewHostMapping(entries[i].Domain, entries[i].Host, entries[i].Port);
         return mappings;
+    }
+
+    /// <summary>Whether a page shows now: it has the keyboard, so the widgets' text inputs leave the keys to it.</summary>
+    public static bool AnyShowing => _showing.Count > 0;
+
+    /// <summary>
+    /// Whether a showing page lies over this point (window pixels, top-left origin). The page is drawn
+    /// over the app and takes the pointer there, so the widgets under it must not react as well.
+    /// </summary>
+    public static bool Covers(System.Numerics.Vector2 windowPoint)
+    {
+        foreach (var view in _showing)
+            if (view.Frame.Contains(windowPoint)) return true;
+        return false;
+    }
+
+    internal static void SetShowing(PlatformWebView view, bool showing)
+    {
+        if (!showing) _showing.Remove(view);
+        else if (!_showing.Contains(view)) _showing.Add(view);
     }
 
     /// <summary>Forgets the cookies of every page (nothing without an engine).</summary>

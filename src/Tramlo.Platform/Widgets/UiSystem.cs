@@ -130,8 +130,10 @@ public static class UiSystem
         var pointer = UiCanvas.FromPointer(Input.PointerPosition);
         var screen = UiCanvas.ScreenSize;
         // What the immediate-mode GUI drew last frame lies over the widgets and keeps the pointer.
-        var overGui = Gui.Covers(new Vector2(Input.PointerPosition.X, screen.Y - Input.PointerPosition.Y));
-        var hit = overGui ? null : RaycastCollected(pointer);
+        var window = new Vector2(Input.PointerPosition.X, screen.Y - Input.PointerPosition.Y);
+        var overGui = Gui.Covers(window);
+        // A showing web page lies over the widgets too and takes the pointer within its rectangle.
+        var hit = overGui || WebViews.Covers(window) ? null : RaycastCollected(pointer);
 
         if (hit != _hovered)
         {
@@ -183,7 +185,7 @@ public static class UiSystem
         if (Selected is { } selected)
         {
             if (!selected.IsActiveAndEnabled) Selected = null;
-            else if (!Gui.HasKeyboardFocus && selected.Widget is { } widget && AcceptsKeys(widget)) selected.ProcessKeys(Input.TextTyped, Input.ReadEditKeys());
+            else if (!Gui.HasKeyboardFocus && !WebViews.AnyShowing && selected.Widget is { } widget && AcceptsKeys(widget)) selected.ProcessKeys(Input.TextTyped, Input.ReadEditKeys());
         }
     }
 

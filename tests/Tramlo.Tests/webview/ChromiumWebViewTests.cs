@@ -226,6 +226,20 @@ public sealed class ChromiumCertificateAndEndTests
         live.Until(() => live.Failures.Count > 0, "the report of the browser's end");
         Assert.Equal(EWebViewFailure.BrowserDied, live.Failures[0].Kind);
     }
+
+    [ChromiumFact]
+    public void A_closed_engine_leaves_neither_its_profile_nor_its_browser_behind()
+    {
+        var backend = new ChromiumWebViewBackend(new ChromiumOptions { HostMappings = [] });
+        Assert.Null(backend.WarmAsync().GetAwaiter().GetResult());
+        var profile = backend.ProfileForTest!;
+        Assert.True(Directory.Exists(profile));
+        var process = backend.Browser().Result.Browser!.Process!;
+
+        backend.Dispose();
+        Assert.False(Directory.Exists(profile));
+        Assert.True(process.HasExited);
+    }
 }
 
 public sealed class ChromiumArgumentsTests
