@@ -179,9 +179,16 @@ public partial class PanelActivity
         if (load == null) return;
         if (!string.IsNullOrEmpty(load.Error))
         {
-            Log.Error("ERROR loading local HTML file [" + load.Error + "]");
             load.Dispose();
             _localWebRequestLoad = null;
+            // A launch's copy that is gone was removed by the web-view layer closing its page (a
+            // browser that failed at once, say): the layer shows what went wrong, so the card adds nothing.
+            if (_tmpURL != null && _file == FileHelper.AddLocalFileUrlScheme(_tmpURL) && !File.Exists(_tmpURL))
+            {
+                Log.Info("Launch copy closed before its check: " + load.Error);
+                return;
+            }
+            Log.Error("ERROR loading local HTML file [" + load.Error + "]");
             var menu = ActivityLayers._pMenu;
             menu?.ShowHideWaiting(false);
             menu?.ShowHideError(true);

@@ -177,8 +177,15 @@ public sealed class LayerWebViewClosingTests
         Assert.False(rig.Layer._pViewShowing);
         Assert.False(rig.Layer._background!.ActiveSelf);
         Assert.False(rig.Os.KeepScreenAwake);
-        // The layer's own error (the menu's panel speaks of a failed download), until its close button.
+        // The layer's own error (the menu's panel speaks of a failed download), until its close button;
+        // the card's check of the launch copy the layer removed, once it has finished, adds no panel of its own.
         Assert.True(rig.Layer._errorPanel!.ActiveSelf);
+        for (var i = 0; i < 400 && !rig.Logs.Contains("Launch copy closed") && !rig.Logs.Contains("local HTML file") && !rig.Logs.Contains("Local load succeeded"); i++)
+        {
+            Thread.Sleep(5);
+            rig.Host.Step();
+        }
+        Assert.DoesNotContain("Error True", rig.Menu.Calls);
         Assert.False(rig.Menu._pIsWaitingActive);
         Assert.False(rig.Layer._pDoReset, "no posting moves the app away from the error");
         Assert.Empty(rig.IndexCopies());
