@@ -93,54 +93,17 @@ public static partial class Collision2d
         if (!IsFinite(a) || !IsFinite(b)) return false;
         if (isCheckBounds && !IsBoundsIntersect(sa, sb)) return false;
         CollisionProfiler.Increment(COUNTER_PASSED_BOUNDS);
-        ColliderShape shapeA = collA.Shape, shapeB = collB.Shape;
-        if (shapeA == ColliderShape.Box)
+        bool swapped;
+        bool hit = PickTest(collA.Shape, collB.Shape, a._transform.Rotation == 0f && b._transform.Rotation == 0f, out swapped) switch
         {
-            if (shapeB == ColliderShape.Sphere)
-            {
-                CollisionProfiler.Increment(COUNTER_CIRCLE_BOX);
-                bool hit = CircleBoxTest(sb, sa, dt, result);
-                result.Flip();
-                return hit;
-            }
-            if (shapeB == ColliderShape.Box && a._transform.Rotation == 0f && b._transform.Rotation == 0f)
-            {
-                CollisionProfiler.Increment(COUNTER_AXIS_ALIGNED_BOX);
-                return AxisAlignedBoxBoxTest(sa, sb, dt, result);
-            }
-        }
-        else if (shapeA == ColliderShape.Sphere)
-        {
-            if (shapeB == ColliderShape.Box)
-            {
-                CollisionProfiler.Increment(COUNTER_CIRCLE_BOX);
-                return CircleBoxTest(sa, sb, dt, result);
-            }
-            if (shapeB == ColliderShape.Sphere)
-            {
-                CollisionProfiler.Increment(COUNTER_CIRCLE_CIRCLE);
-                return CircleCircleTest(sa, sb, dt, result);
-            }
-        }
-        if (shapeA is ColliderShape.Box or ColliderShape.Sphere)
-        {
-            if (shapeB == ColliderShape.Triangles)
-            {
-                CollisionProfiler.Increment(COUNTER_CIRCLE_TRIANGLES);
-                return PrimitiveTrianglesTest(sa, sb, dt, result);
-            }
-            CollisionProfiler.Increment(COUNTER_GENERIC);
-            return GenericGjkTest(sa, sb, dt, result);
-        }
-        if (shapeA == ColliderShape.Triangles && shapeB is ColliderShape.Box or ColliderShape.Sphere)
-        {
-            CollisionProfiler.Increment(COUNTER_CIRCLE_TRIANGLES);
-            bool hit = PrimitiveTrianglesTest(sb, sa, dt, result);
-            result.Flip();
-            return hit;
-        }
-        CollisionProfiler.Increment(COUNTER_GENERIC);
-        return GenericGjkTest(sa, sb, dt, result);
+            ENarrowTest.CIRCLE_BOX => swapped ? CircleBoxTest(sb, sa, dt, result) : CircleBoxTest(sa, sb, dt, result),
+            ENarrowTest.AXIS_ALIGNED_BOX => AxisAlignedBoxBoxTest(sa, sb, dt, result),
+            ENarrowTest.CIRCLE_CIRCLE => CircleCircleTest(sa, sb, dt, result),
+            ENarrowTest.PRIMITIVE_TRIANGLES => swapped ? PrimitiveTrianglesTest(sb, sa, dt, result) : PrimitiveTrianglesTest(sa, sb, dt, result),
+            _ => GenericGjkTest(sa, sb, dt, result),
+        };
+        if (swapped) result.Flip();
+        return hit;
     }
 
     private static bool IsFinite(in CachedData data) => Geometry2d.IsFinite(data._boundsMin) && Geometry2d.IsFinite(data._boundsMax);

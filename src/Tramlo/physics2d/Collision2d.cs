@@ -88,20 +88,48 @@ public static partial class Collision2d
         if (!collA.BoundsRef.IsFinite || !collB.BoundsRef.IsFinite) return false;
         if (isCheckBounds && !collA.BoundsRef.Intersects(collB.BoundsRef)) return false;
         CollisionProfiler.Increment(COUNTER_PASSED_BOUNDS);
-        ColliderShape a = collA.Shape, b = collB.Shape;
+        bool swapped;
+        bool hit = PickTest(collA.Shape, collB.Shape, collA.Rotation == 0f && collB.Rotation == 0f, out swapped) switch
+        {
+            ENarrowTest.CIRCLE_BOX => swapped ? CircleBoxTest(collB, collA, dt, result) : CircleBoxTest(collA, collB, dt, result),
+            ENarrowTest.AXIS_ALIGNED_BOX => AxisAlignedBoxBoxTest(collA, collB, dt, result),
+            ENarrowTest.CIRCLE_CIRCLE => CircleCircleTest(collA, collB, dt, result),
+            ENarrowTest.PRIMITIVE_TRIANGLES => swapped ? PrimitiveTrianglesTest(collB, collA, dt, result) : PrimitiveTrianglesTest(collA, collB, dt, result),
+            _ => GenericGjkTest(collA, collB, dt, result),
+        };
+        if (swapped) result.Flip();
+        return hit;
+    }
+
+    /// <summary>The dedicated tests the dispatch can pick.</summary>
+    private enum ENarrowTest
+    {
+        CIRCLE_BOX = 0,
+        AXIS_ALIGNED_BOX = 1,
+        CIRCLE_CIRCLE = 2,
+        PRIMITIVE_TRIANGLES = 3,
+        GENERIC = 4,
+    }
+
+    /// <summary>
+    /// The one choice of test for a pair of shapes, shared by the plain and the cached dispatch, and
+    /// its profiler count. <paramref name="swapped"/>: the test takes B first, so its result must be flipped.
+    /// </summary>
+    private static ENarrowTest PickTest(ColliderShape a, ColliderShape b, bool bothUnrotated, out bool swapped)
+    {
+        swapped = false;
         if (a == ColliderShape.Box)
         {
             if (b == ColliderShape.Sphere)
             {
                 CollisionProfiler.Increment(COUNTER_CIRCLE_BOX);
-                bool hit = CircleBoxTest(collB, collA, dt, result);
-                result.Flip();
-                return hit;
+                swapped = true;
+                return ENarrowTest.CIRCLE_BOX;
             }
-            if (b == ColliderShape.Box && collA.Rotation == 0f && collB.Rotation == 0f)
+            if (b == ColliderShape.Box && bothUnrotated)
             {
                 CollisionProfiler.Increment(COUNTER_AXIS_ALIGNED_BOX);
-                return AxisAlignedBoxBoxTest(collA, collB, dt, result);
+                return ENarrowTest.AXIS_ALIGNED_BOX;
             }
         }
         else if (a == ColliderShape.Sphere)
@@ -109,12 +137,12 @@ public static partial class Collision2d
             if (b == ColliderShape.Box)
             {
                 CollisionProfiler.Increment(COUNTER_CIRCLE_BOX);
-                return CircleBoxTest(collA, collB, dt, result);
+                return ENarrowTest.CIRCLE_BOX;
             }
             if (b == ColliderShape.Sphere)
             {
                 CollisionProfiler.Increment(COUNTER_CIRCLE_CIRCLE);
-                return CircleCircleTest(collA, collB, dt, result);
+                return ENarrowTest.CIRCLE_CIRCLE;
             }
         }
         if (a is ColliderShape.Box or ColliderShape.Sphere)
@@ -122,20 +150,19 @@ public static partial class Collision2d
             if (b == ColliderShape.Triangles)
             {
                 CollisionProfiler.Increment(COUNTER_CIRCLE_TRIANGLES);
-                return PrimitiveTrianglesTest(collA, collB, dt, result);
+                return ENarrowTest.PRIMITIVE_TRIANGLES;
             }
             CollisionProfiler.Increment(COUNTER_GENERIC);
-            return GenericGjkTest(collA, collB, dt, result);
+            return ENarrowTest.GENERIC;
         }
         if (a == ColliderShape.Triangles && b is ColliderShape.Box or ColliderShape.Sphere)
         {
             CollisionProfiler.Increment(COUNTER_CIRCLE_TRIANGLES);
-            bool hit = PrimitiveTrianglesTest(collB, collA, dt, result);
-            result.Flip();
-            return hit;
+            swapped = true;
+            return ENarrowTest.PRIMITIVE_TRIANGLES;
         }
         CollisionProfiler.Increment(COUNTER_GENERIC);
-        return GenericGjkTest(collA, collB, dt, result);
+        return ENarrowTest.GENERIC;
     }
 
     // ---- dedicated tests ----
