@@ -182,11 +182,60 @@ public class VCSBehaveAtNodeDefault : VCSBehaveBase
 }
 
 /// <summary>
+/// The walk along the current link to its node that the link behaviours share: the goal, the move
+/// order and the check for an actor that stood still after moving.
+/// </summary>
+public abstract class VCSBehaveTraverseLinkBase : VCSBehaveBase
+{
+    protected internal float _timerState;
+    protected internal bool _hasMoved;
+    protected internal Vector3 _moveToPos;
+
+    public override void InitialiseData()
+    {
+        _timerState = 0f;
+        _hasMoved = false;
+        _moveToPos = Vector3.Zero;
+    }
+
+    /// <summary>Takes the current node as the goal; a goal of exactly (0, 0, 0) counts as not set. True when there is a goal to walk to.</summary>
+    protected bool TakeNodeGoal()
+    {
+        if (_pOwnerActor == null) return false;
+        if (_pPathNode is { } node) _moveToPos = node.WorldPos;
+        return _moveToPos != Vector3.Zero;
+    }
+
+    /// <summary>Orders the move to the goal, afresh.</summary>
+    protected void IssueMoveToGoal()
+    {
+        _hasMoved = false;
+        _ownerBrain?.IssueMoveOrder(_moveToPos, 1f);
+    }
+
+    /// <summary>True once the actor, having moved, stands still short of the goal: the order must go again.</summary>
+    protected bool StoodStillAfterMoving()
+    {
+        var moving = _pOwnerActor?._pIsMoving ?? false;
+        if (_hasMoved) return !moving;
+        _hasMoved = moving;
+        return false;
+    }
+
+    /// <summary>Drops the goal and stops the actor.</summary>
+    protected void ClearGoal()
+    {
+        _moveToPos = Vector3.Zero;
+        _ownerBrain?.StopAllMovement(false);
+    }
+}
+
+/// <summary>
 /// Walks the current link to its node. There it either hands over to the node's own behaviour (a
 /// node to stop at) or walks straight on along a further link (a node passed through); with no way
 /// on the script ends.
 /// </summary>
-public class VCSBehaveTraverseLinkDefault : VCSBehaveBase
+public class VCSBehaveTraverseLinkDefault : VCSBehaveTraverseLinkBase
 {
     public enum STATE
     {
@@ -198,18 +247,13 @@ public class VCSBehaveTraverseLinkDefault : VCSBehaveBase
     }
 
     protected internal STATE _stateCurrent;
-    protected internal float _timerState;
-    protected internal bool _hasMoved;
-    protected internal Vector3 _moveToPos;
 
     public override EBehaviourCore _pBehaviourType => EBehaviourCore.VCS_TRAVERS_LINK_DEFAULT;
 
     public override void InitialiseData()
     {
+        base.InitialiseData();
         _stateCurrent = STATE.VCS_TLD_UNSET;
-        _timerState = 0f;
-        _hasMoved = false;
-        _moveToPos = Vector3.Zero;
     }
 
     public override void OnUpdate()
@@ -226,12 +270,9 @@ public class VCSBehaveTraverseLinkDefault : VCSBehaveBase
         }
     }
 
-    /// <summary>Takes the current node as the goal; a goal of exactly (0, 0, 0) counts as not set.</summary>
     protected void UpdateUnset()
     {
-        if (_pOwnerActor == null) return;
-        if (_pPathNode is { } node) _moveToPos = node.WorldPos;
-        if (_moveToPos != Vector3.Zero) SwitchToState(STATE.VCS_TLD_MOVING);
+        if (TakeNodeGoal()) SwitchToState(STATE.VCS_TLD_MOVING);
     }
 
     protected void UpdateMoving()
@@ -241,9 +282,7 @@ public class VCSBehaveTraverseLinkDefault : VCSBehaveBase
             SwitchToState(STATE.VCS_TLD_ARRIVEATNODE);
             return;
         }
-        var moving = _pOwnerActor?._pIsMoving ?? false;
-        if (!_hasMoved) _hasMoved = moving;
-        else if (!moving) SwitchToState(STATE.VCS_TLD_MOVING); // stood still after moving: the order again
+        if (StoodStillAfterMoving()) SwitchToState(STATE.VCS_TLD_MOVING);
     }
 
     public void SwitchToState(STATE stateNew)
@@ -253,8 +292,7 @@ public class VCSBehaveTraverseLinkDefault : VCSBehaveBase
         switch (stateNew)
         {
             case STATE.VCS_TLD_MOVING:
-                _hasMoved = false;
-                _ownerBrain?.IssueMoveOrder(_moveToPos, 1f);
+                IssueMoveToGoal();
                 break;
             case STATE.VCS_TLD_ARRIVEATNODE:
                 // A hand-over pops this behaviour: nothing of it may be used after it.
@@ -266,8 +304,7 @@ public class VCSBehaveTraverseLinkDefault : VCSBehaveBase
                 Finish();
                 break;
             case STATE.VCS_TLD_UNSET:
-                _moveToPos = Vector3.Zero;
-                _ownerBrain?.StopAllMovement(false);
+                ClearGoal();
                 break;
         }
     }
@@ -288,7 +325,7 @@ public class VCSBehaveTraverseLinkDefault : VCSBehaveBase
 /// Walks the current link as <see cref="VCSBehaveTraverseLinkDefault"/> does, but halts while the
 /// brain holds a valid target and walks on to the same point once it holds none.
 /// </summary>
-public class VCSBehaveTraverseLinkWaitOnThreat : VCSBehaveBase
+public class VCSBehaveTraverseLinkWaitOnThreat : VCSBehaveTraverseLinkBase
 {
     public enum STATE
     {
@@ -301,18 +338,13 @@ public class VCSBehaveTraverseLinkWaitOnThreat : VCSBehaveBase
     }
 
     protected internal STATE _stateCurrent;
-    protected internal float _timerState;
-    protected internal bool _hasMoved;
-    protected internal Vector3 _moveToPos;
 
     public override EBehaviourCore _pBehaviourType => EBehaviourCore.VCS_TRAVERS_LINK_WAIT_ON_THREAT;
 
     public override void InitialiseData()
     {
+        base.InitialiseData();
         _stateCurrent = STATE.VCS_TLD_UNSET;
-        _timerState = 0f;
-        _hasMoved = false;
-        _moveToPos = Vector3.Zero;
     }
 
     public override void OnUpdate()
@@ -332,12 +364,9 @@ public class VCSBehaveTraverseLinkWaitOnThreat : VCSBehaveBase
         }
     }
 
-    /// <summary>Takes the current node as the goal; a goal of exactly (0, 0, 0) counts as not set.</summary>
     protected void UpdateUnset()
     {
-        if (_pOwnerActor == null) return;
-        if (_pPathNode is { } node) _moveToPos = node.WorldPos;
-        if (_moveToPos != Vector3.Zero) SwitchToState(STATE.VCS_TLD_MOVING);
+        if (TakeNodeGoal()) SwitchToState(STATE.VCS_TLD_MOVING);
     }
 
     protected void UpdateMoving()
@@ -352,9 +381,7 @@ public class VCSBehaveTraverseLinkWaitOnThreat : VCSBehaveBase
             SwitchToState(STATE.VCS_TLD_WAITING_ON_THREAT);
             return;
         }
-        var moving = _pOwnerActor?._pIsMoving ?? false;
-        if (!_hasMoved) _hasMoved = moving;
-        else if (!moving) SwitchToState(STATE.VCS_TLD_MOVING); // stood still after moving: the order again
+        if (StoodStillAfterMoving()) SwitchToState(STATE.VCS_TLD_MOVING);
     }
 
     public void SwitchToState(STATE stateNew)
@@ -364,8 +391,7 @@ public class VCSBehaveTraverseLinkWaitOnThreat : VCSBehaveBase
         switch (stateNew)
         {
             case STATE.VCS_TLD_MOVING:
-                _hasMoved = false;
-                _ownerBrain?.IssueMoveOrder(_moveToPos, 1f);
+                IssueMoveToGoal();
                 break;
             case STATE.VCS_TLD_ARRIVEATNODE:
                 // A hand-over pops this behaviour: nothing of it may be used after it.
@@ -377,8 +403,7 @@ public class VCSBehaveTraverseLinkWaitOnThreat : VCSBehaveBase
                 Finish();
                 break;
             case STATE.VCS_TLD_UNSET:
-                _moveToPos = Vector3.Zero;
-                _ownerBrain?.StopAllMovement(false);
+                ClearGoal();
                 break;
             case STATE.VCS_TLD_WAITING_ON_THREAT:
                 _ownerBrain?.StopAllMovement(false); // the goal is kept for when the threat is gone
