@@ -123,4 +123,20 @@ public class ProjectScreenBase : ScreenBase
             _blockInputs[i].SceneObject.SetActive(enable);
     }
 
+    // The (busy, online) state the block was last applied for; -1 until the first frame.
+    private int _blockKey = -1;
+
+    /// <summary>
+    /// The busy block of a screen whose cards manage their own buttons: buttons and inputs follow
+    /// <paramref name="busy"/> each frame while busy (so what appears meanwhile is held too), and
+    /// once whenever busy or online changes; otherwise the cards' own states are left alone.
+    /// </summary>
+    protected void BlockWhileBusy(bool busy, bool online)
+    {
+        var key = (busy ? 1 : 0) | (online ? 2 : 0);
+        if (key == _blockKey && !busy) return;
+        _blockKey = key;
+        EnableScreenButtons(!busy);
+        EnableScreenInputs(!busy);
+    }
 }
