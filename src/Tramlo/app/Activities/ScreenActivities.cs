@@ -78,8 +78,6 @@ public class ScreenActivities : ProjectScreenBase
     private readonly List<TramloPlan> _listed = new();
     private readonly HashSet<PanelActivity> _searchMatches = new();
     private readonly HashSet<PanelActivity> _typeMatches = new();
-    // The buttons' and inputs' last enabled state (busy, online), applied again only when it changes.
-    private int _enabledKey = -1;
 
     // ---- reads ----
 
@@ -568,14 +566,7 @@ public class ScreenActivities : ProjectScreenBase
 
         var busy = menu?._pIsWaitingActive == true || _isWaitingActive;
         var online = InternetCheckFacade._pIsOnline;
-        var key = (busy ? 1 : 0) | (online ? 2 : 0);
-        // Applied when the state changes, and each frame while busy (cards shown meanwhile are held too).
-        if (key != _enabledKey || busy)
-        {
-            _enabledKey = key;
-            EnableScreenButtons(!busy);
-            EnableScreenInputs(!busy);
-        }
+        BlockWhileBusy(busy, online);
         var isProgramme = ListType == EActivityType.PROGRAMME;
         if (_buttonBack != null)
         {

@@ -40,7 +40,6 @@ public class ScreenProgramme : ProjectScreenBase
     private string _filterSearch = "";
     private TramloPlan? _currentPlanSetup;
     private bool _firstTime, _reset, _update;
-    private int _enabledKey = -1;
     private Action? _onLocationChange;
 
     public IReadOnlyList<PanelActivity> _pAllTiles => _allTiles;
@@ -306,13 +305,7 @@ public class ScreenProgramme : ProjectScreenBase
         }
         var busy = ActivityLayers._pMenu?._pIsWaitingActive == true;
         var online = InternetCheckFacade._pIsOnline;
-        var key = (busy ? 1 : 0) | (online ? 2 : 0);
-        if (key != _enabledKey || busy)
-        {
-            _enabledKey = key;
-            EnableScreenButtons(!busy);
-            EnableScreenInputs(!busy);
-        }
+        BlockWhileBusy(busy, online);
         if (_back.Held()) OnBackPressed();
         if (_workingOffline != null && _workingOffline.ActiveSelf == online) _workingOffline.SetActive(!online);
         base.FrameTick();

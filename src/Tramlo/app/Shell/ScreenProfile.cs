@@ -31,7 +31,6 @@ public class ScreenProfile : ProjectScreenBase
     private string _dataPath = "";
     private bool _showValues;
     private long _totalFileSize;
-    private readonly BusyBlock _busy = new();
     private readonly BackKey _back = new();
 
     public long _pTotalFileSize => _totalFileSize;
@@ -74,7 +73,7 @@ public class ScreenProfile : ProjectScreenBase
     {
         base.FrameTick();
         var waiting = LayerMenu.IsWaiting;
-        _busy.Buttons(SceneObject, waiting);
+        EnableScreenButtons(!waiting);
         if (_deleteButton.IsAlive()) _deleteButton!.IsEnabled = _totalFileSize > 0;
         if (_showValues && !waiting)
         {

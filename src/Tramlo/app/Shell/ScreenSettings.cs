@@ -17,7 +17,6 @@ public class ScreenSettings : ProjectScreenBase
     private string _dataPath = "";
     private bool _showValues;
     private long _totalFileSize;
-    private readonly BusyBlock _busy = new();
     private readonly BackKey _back = new();
 
     [OutlivesReset("constant table: only its initialiser writes it")]
@@ -56,8 +55,8 @@ public class ScreenSettings : ProjectScreenBase
     {
         base.FrameTick();
         var waiting = LayerMenu.IsWaiting;
-        _busy.Buttons(SceneObject, waiting);
-        _busy.Inputs(SceneObject, waiting);
+        EnableScreenButtons(!waiting);
+        EnableScreenInputs(!waiting);
         if (_deleteButton.IsAlive()) _deleteButton!.IsEnabled = _totalFileSize > 0;
         if (_back.Held()) OnBackPressed();
         if (_showValues && !waiting)

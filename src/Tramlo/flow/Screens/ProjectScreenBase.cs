@@ -98,17 +98,45 @@ public class ProjectScreenBase : ScreenBase
         audio.EffectsMuted = audio.MusicMuted;
     }
 
-    /// <summary>Enables or disables every button below the screen that is active now; inactive ones are left alone.</summary>
+    // Kept so that the busy blocks, which several screens run each frame, allocate nothing.
+    private readonly List<UiButton> _blockButtons = new();
+    private readonly List<UiInput> _blockInputs = new();
+
+    /// <summary>
+    /// Enables or disables every button below the screen that is active now; inactive ones are left
+    /// alone. Only buttons not already in that state are written, so calling it each frame is cheap.
+    /// </summary>
     public void EnableScreenButtons(bool enable)
     {
-        foreach (var button in SceneObject.GetComponentsInChildren<UiButton>())
-            button.IsEnabled = enable;
+        _blockButtons.Clear();
+        SceneObject.GetComponentsInChildren(_blockButtons);
+        for (var i = 0; i < _blockButtons.Count; i++)
+            if (_blockButtons[i].IsEnabled != enable) _blockButtons[i].IsEnabled = enable;
     }
 
     /// <summary>Activates or deactivates the object of every text input below the screen, inactive ones included.</summary>
     public void EnableScreenInputs(bool enable)
     {
-        foreach (var input in SceneObject.GetComponentsInChildren<UiInput>(includeInactive: true))
-            input.SceneObject.SetActive(enable);
+        _blockInputs.Clear();
+        SceneObject.GetComponentsInChildren(_blockInputs, includeInactive: true);
+        for (var i = 0; i < _blockInputs.Count; i++)
+            _blockInputs[i].SceneObject.SetActive(enable);
+    }
+
+    // The (busy, online) state the block was last applied for; -1 until the first frame.
+    private int _blockKey = -1;
+
+    /// <summary>
+    /// The busy block of a screen whose cards manage their own buttons: buttons and inputs follow
+    /// <paramref name="busy"/> each frame while busy (so what appears meanwhile is held too), and
+    /// once whenever busy or online changes; otherwise the cards' own states are left alone.
+    /// </summary>
+    protected void BlockWhileBusy(bool busy, bool online)
+    {
+        var key = (busy ? 1 : 0) | (online ? 2 : 0);
+        if (key == _blockKey && !busy) return;
+        _blockKey = key;
+        EnableScreenButtons(!busy);
+        EnableScreenInputs(!busy);
     }
 }
