@@ -156,27 +156,13 @@ public sealed class ScreenAccessCode : ProjectScreenBase
 
     public void OnTheme(APIRequest? request)
     {
-        // A theme that does not read takes the failure road: the fallback brand, and on to the sign-in.
-        if (ServiceReply.Parse(request) is not { } reply)
-        {
-            OnThemeFailed(request);
-            return;
-        }
-        var message = ServiceReply.Message(reply);
-        TramloFacade.Log("OnTheme: " + message);
-        if (message.Length == 0) BrandingFacade.Instance?.SetNewBrandingData(reply);
-        else
-        {
-            TramloFacade.Log("INVALID THEME");
-            BrandingFacade.Instance?.SetFakeBrandingData();
-        }
+        SignInTheme.Apply(request);
         MoveToSignIn();
     }
 
     public void OnThemeFailed(APIRequest? request)
     {
-        TramloFacade.Log("THEME FAILED!!!!!!!!!!!!!!! ");
-        BrandingFacade.Instance?.SetFakeBrandingData();
+        SignInTheme.ApplyFallback();
         MoveToSignIn();
     }
 

@@ -97,26 +97,13 @@ public sealed class ScreenInitialLoad : ProjectScreenBase
 
     public void OnTheme(APIRequest? request)
     {
-        if (ServiceReply.Parse(request) is not { } reply)
-        {
-            OnThemeFailed(request);
-            return;
-        }
-        var message = ServiceReply.Message(reply);
-        TramloFacade.Log("OnTheme: " + message);
-        if (message.Length == 0) BrandingFacade.Instance?.SetNewBrandingData(reply);
-        else
-        {
-            TramloFacade.Log("INVALID THEME");
-            BrandingFacade.Instance?.SetFakeBrandingData();
-        }
+        SignInTheme.Apply(request);
         AttemptAutoLogin();
     }
 
     public void OnThemeFailed(APIRequest? request)
     {
-        TramloFacade.Log("THEME FAILED!!!!!!!!!!!!!!! ");
-        BrandingFacade.Instance?.SetFakeBrandingData();
+        SignInTheme.ApplyFallback();
         AttemptAutoLogin();
     }
 
