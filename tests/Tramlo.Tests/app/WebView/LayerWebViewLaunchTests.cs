@@ -9,7 +9,7 @@ namespace Tramlo.Tests.App.WebView;
 [Collection(StaticsCollection.Name)]
 public sealed class LayerWebViewLaunchTests
 {
-    private static readonly Regex _cBreaker = new(@"v=\d{8}\d{1,2}\d{4}\d{7}\+00:00$");
+    private static readonly Regex _cBreaker = new(@"v=\d{8}\d{1,2}\d{4}\d{6}\+00:00$");
 
     [Fact]
     public void A_local_launch_seeds_the_tracker_and_loads_the_cards_copy_with_a_cache_breaker()
